@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Velmo.Engine;
+
+/// <summary>
+/// Drawing, in the 1280×720 reference space of the screen (origin top-left, y down). The window scales that space
+/// to fit, keeping 16:9 with black bars. Rotations are in degrees, clockwise on screen.
+/// </summary>
+public interface IRenderer
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Fills the whole reference area.</summary>
+    void Clear(Color color);
+
+    void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint);
+
+    void DrawRectangle(Rect rect, Color color);
+
+    /// <summary>A rectangle with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    void DrawRectangleGradient(Rect rect, Color top, Color bottom);
+
+    /// <summary>A rectangle whose corners are rounded by <paramref name="radius"/> reference pixels.</summary>
+    void DrawRoundedRectangle(Rect rect, float radius, Color color);
+
+    void DrawRoundedRectangleLines(Rect rect, float radius, float thickness, Color color);
+
+    void DrawCircle(Vector2 center, float radius, Color color);
+
+    /// <summary>A circle fading from <paramref name="inner"/> at the centre to <paramref name="outer"/> at the edge.</summary>
+    void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer);
+
+    /// <summary>A ring, or part of one: angles in degrees, 0 pointing right, increasing clockwise.</summary>
+    void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color);
+
+    Vector2 MeasureText(Font? font, string text, float size, float spacing);
+
+    /// <summary>Limits drawing to <paramref name="rect"/> until the matching <see cref="PopClip"/>; clips nest by intersection.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+}

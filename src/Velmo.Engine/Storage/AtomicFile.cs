@@ -1,0 +1,40 @@
+using System.Text;
+
+namespace Velmo.Engine;
+
+/// <summary>
+/// Whole-file writes that a crash cannot tear: the text goes to a temporary file beside the target, is flushed to
+/// the disk, and then replaces the target by a rename, so a reader sees either the old file or the new one.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    /// <summary>Moves a damaged file aside as "NAME.corrupt" (replacing an older one) so nothing in it is lost.</summary>
+    public static string KeepCorrupt(string path)
+    {
+        var aside = path + ".corrupt";
+        File.Move(path, aside, overwrite: true);
+        return aside;
+    }
+}

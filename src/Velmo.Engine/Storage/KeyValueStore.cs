@@ -1,0 +1,146 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velmo.Engine;
+
+/// <summary>
+/// Small local settings under string keys, each a string, an int or a float. Kept in memory and written as one JSON
+/// file by <see cref="Save"/> (atomically). A key holds one type: reading it as another type gives the default.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string FileName = "prefs.json";
+
+    private enum Kind { String, Int, Float }
+
+    private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    public KeyValueStore(string path)
+    {
+        FilePath = path;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? string.Empty, 0, 0));
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, null, value, 0));
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"'{key}' must be a finite number.");
+        Set(key, new Entry(Kind.Float, null, 0, value));
+    }
+
+    public void DeleteKey(string key) => dirty |= entries.Remove(key);
+
+    public void DeleteAll()
+    {
+        dirty |= entries.Count > 0;
+        entries.Clear();
+    }
+
+    /// <summary>Writes the store to its file when anything changed since the last save.</summary>
+    public void Save()
+    {
+        if (!dirty && File.Exists(FilePath))
+            return;
+        var root = new JsonObject();
+        foreach (var (key, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = e.Kind switch
+            {
+                Kind.String => new JsonObject { ["type"] = "string", ["value"] = e.Text },
+                Kind.Int => new JsonObject { ["type"] = "int", ["value"] = e.Int },
+                _ => new JsonObject { ["type"] = "float", ["value"] = e.Float },
+            };
+        }
+        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        dirty = false;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old == entry)
+            return;
+        entries[key] = entry;
+        dirty = true;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+            return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var (key, node) in root)
+                loaded[key] = ParseEntry(key, node);
+            foreach (var (key, e) in loaded)
+                entries[key] = e;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        {
+            var aside = AtomicFile.KeepCorrupt(FilePath);
+            Log.Warning($"Settings file {FilePath} is damaged ({ex.Message}); kept it as {aside} and started with default settings.");
+            entries.Clear();
+        }
+    }
+
+    private static Entry ParseEntry(string key, JsonNode? node)
+    {
+        if (node is not JsonObject obj || obj["type"]?.GetValue<string>() is not { } type || obj["value"] is not JsonValue value)
+            throw new JsonException($"'{key}' is not a typed value");
+        return type switch
+        {
+            "string" => new Entry(Kind.String, value.GetValue<string>(), 0, 0),
+            "int" => new Entry(Kind.Int, null, value.GetValue<int>(), 0),
+            "float" => new Entry(Kind.Float, null, 0, ReadFloat(key, value)),
+            _ => throw new JsonException($"'{key}' has the unknown type '{type}'"),
+        };
+    }
+
+    private static float ReadFloat(string key, JsonValue value)
+    {
+        var f = value.GetValue<float>();
+        if (!float.IsFinite(f))
+            throw new JsonException($"'{key}' is not a finite number");
+        return f;
+    }
+}
+
+/// <summary>The current engine's key-value store, for game code.</summary>
+public static class PlayerPrefs
+{
+    private static KeyValueStore Store => Engine.Current.Prefs;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
