@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Velmo.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Velmo Pool";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>When set, render <see cref="ScreenshotFrames"/> frames, save the picture here as PNG and close.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrames { get; init; } = 60;
+}
+
+/// <summary>
+/// The desktop window: opens it, feeds mouse and keyboard into the engine, steps the engine once per frame and
+/// draws what it renders. F11 switches between a window and full screen.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private readonly Engine engine;
+    private readonly WindowOptions options;
+    private RaylibRenderer? renderer;
+    private RaylibAudioDevice? audio;
+
+    public RaylibHost(Engine engine, WindowOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    /// <summary>Opens the window. False (after logging why) when no display can be opened.</summary>
+    public bool Open()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The game window could not be opened: no display is available (is DISPLAY set?).");
+            return false;
+        }
+        RL.SetWindowMinSize(640, 360);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.TargetFps);
+        renderer = new RaylibRenderer();
+        engine.Renderer = renderer;
+        var device = RaylibAudioDevice.Open();
+        audio = device as RaylibAudioDevice;
+        engine.Audio = device;
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>
+    public int Run()
+    {
+        if (renderer == null)
+            throw new InvalidOperationException("Open the window first.");
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool wasFocused = true;
+        int frames = 0;
+        while (!RL.WindowShouldClose() && !engine.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+                RL.ToggleBorderlessWindowed();
+            bool focused = RL.IsWindowFocused();
+            if (focused != wasFocused)
+            {
+                engine.SetApplicationPaused(!focused);
+                wasFocused = focused;
+            }
+
+            RL.BeginDrawing();
+            renderer.BeginFrame();
+            FeedInput();
+            engine.Step(frames == 0 ? 0f : dt);
+            renderer.EndFrame();
+            RL.EndDrawing();
+            engine.Audio.Update();
+            frames++;
+
+            if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
+                return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+        }
+        return 0;
+    }
+
+    private void FeedInput()
+    {
+        var input = engine.Input;
+        var (point, inside) = renderer!.ToReference(RL.GetMousePosition());
+        input.SetMousePosition(point, inside && RL.IsCursorOnScreen());
+        input.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+            input.AddWheel(wheel);
+        foreach (var key in AllKeys)
+            input.SetKey(key, RL.IsKeyDown((KeyboardKey)(int)key));
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(ch));
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok)
+            Log.Info($"Screenshot saved to {full}");
+        else
+            Log.Error($"The screenshot could not be written to {full}.");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        audio?.Dispose();
+        if (RL.IsWindowReady())
+            RL.CloseWindow();
+    }
+}

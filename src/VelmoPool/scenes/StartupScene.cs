@@ -1,0 +1,95 @@
+using System.Numerics;
+using Velmo.Engine;
+using VelmoPool.Art;
+
+namespace VelmoPool.Scenes;
+
+public static class StartupScene
+{
+    [SceneBuilder(GameScenes.Startup)]
+    public static void Build()
+    {
+        var backdrop = new GameObject("Title Backdrop");
+        backdrop.AddComponent<TitleBackdrop>();
+    }
+}
+
+/// <summary>The title screen: a lit cloth with a racked triangle and the game's name.</summary>
+public sealed class TitleBackdrop : Renderer
+{
+    private static readonly Color ClothLit = new(28, 128, 84);
+    private static readonly Color ClothDark = new(6, 44, 30);
+    private static readonly Color Wood = new(92, 52, 26);
+    private static readonly Color WoodLight = new(140, 86, 44);
+
+    // Ball colours of a rack, apex first, in the order a triangle reads row by row.
+    private static readonly (Color Color, bool Stripe)[] Rack =
+    {
+        (new(250, 204, 21), false),
+        (new(37, 99, 235), true), (new(220, 38, 38), false),
+        (new(124, 58, 237), true), (new(20, 20, 20), false), (new(249, 115, 22), true),
+        (new(22, 163, 74), false), (new(153, 27, 27), true), (new(250, 204, 21), true), (new(37, 99, 235), false),
+        (new(220, 38, 38), true), (new(124, 58, 237), false), (new(22, 163, 74), true), (new(249, 115, 22), false), (new(153, 27, 27), false),
+    };
+
+    public TitleBackdrop() => Space = RenderSpace.Screen;
+
+    public override void Render(IRenderer r)
+    {
+        const float w = IRenderer.ReferenceWidth, h = IRenderer.ReferenceHeight;
+        r.Clear(ClothDark);
+        r.DrawCircleGradient(new Vector2(w / 2, h * 0.46f), h * 0.95f, ClothLit, ClothDark);
+
+        // Rails top and bottom, as if the screen sits inside the table.
+        r.DrawRectangleGradient(new Rect(0, 0, w, 46), WoodLight, Wood);
+        r.DrawRectangleGradient(new Rect(0, h - 46, w, 46), Wood, WoodLight);
+        r.DrawRectangle(new Rect(0, 46, w, 6), new Color(0, 0, 0, 90));
+        r.DrawRectangle(new Rect(0, h - 52, w, 6), new Color(0, 0, 0, 90));
+
+        DrawRack(r, new Vector2(w / 2, 112), 26f);
+
+        DrawCentred(r, GameFonts.Bold, "VELMO POOL", 104, new Vector2(w / 2, 420), new Color(255, 255, 255), shadow: true);
+        DrawCentred(r, GameFonts.Regular, "Eight-ball pool", 30, new Vector2(w / 2, 500), new Color(214, 240, 226), shadow: false);
+        r.DrawRoundedRectangle(Rect.FromCenter(new Vector2(w / 2, 560), new Vector2(240, 4)), 2, new Color(250, 204, 21, 200));
+    }
+
+    private static void DrawRack(IRenderer r, Vector2 apex, float radius)
+    {
+        int i = 0;
+        for (int row = 0; row < 5; row++)
+        {
+            for (int k = 0; k <= row; k++, i++)
+            {
+                var centre = apex + new Vector2((k - row / 2f) * radius * 2.08f, row * radius * 1.8f);
+                DrawBall(r, centre, radius, Rack[i].Color, Rack[i].Stripe);
+            }
+        }
+    }
+
+    private static void DrawBall(IRenderer r, Vector2 c, float radius, Color color, bool stripe)
+    {
+        r.DrawCircle(c + new Vector2(4, 6), radius, new Color(0, 0, 0, 80));
+        if (stripe)
+        {
+            r.DrawCircle(c, radius, new Color(244, 241, 232));
+            r.PushClip(new Rect(c.X - radius, c.Y - radius * 0.55f, radius * 2, radius * 1.1f));
+            r.DrawCircle(c, radius, color);
+            r.PopClip();
+        }
+        else
+        {
+            r.DrawCircle(c, radius, color);
+        }
+        r.DrawCircle(c, radius * 0.42f, new Color(250, 248, 240));
+        r.DrawCircleGradient(c + new Vector2(-radius * 0.35f, -radius * 0.4f), radius * 0.45f, new Color(255, 255, 255, 150), new Color(255, 255, 255, 0));
+    }
+
+    private static void DrawCentred(IRenderer r, Font font, string text, float size, Vector2 centre, Color color, bool shadow)
+    {
+        var extent = r.MeasureText(font, text, size, size * 0.06f);
+        var at = centre - extent / 2f;
+        if (shadow)
+            r.DrawText(font, text, at + new Vector2(0, 5), size, size * 0.06f, new Color(0, 0, 0, 120));
+        r.DrawText(font, text, at, size, size * 0.06f, color);
+    }
+}
