@@ -52,6 +52,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
         engine.Renderer = renderer;
+        engine.Clipboard = new RaylibClipboard();
         var device = RaylibAudioDevice.Open();
         audio = device as RaylibAudioDevice;
         engine.Audio = device;

@@ -39,6 +39,7 @@ public sealed partial class Engine
     public InputState Input { get; } = new();
     public IRenderer? Renderer { get; set; }
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     /// <summary>Set when a host runs without a window (tests, soak runs); nothing is rendered.</summary>
     public bool IsHeadless { get; }
