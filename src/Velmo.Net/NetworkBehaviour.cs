@@ -1,0 +1,67 @@
+using Velmo.Engine;
+
+namespace Velmo.Net;
+
+/// <summary>
+/// Base of the game's networked classes (match manager, player, ball, cue). Each class level owns a run of dirty
+/// bits that continues after its base's; a synchronised variable changes only through its <c>Network…</c>
+/// property, which marks its bit when the value really changes. Offline there is no connection: this process
+/// is server, client and owner at once, and the variables simply change here.
+/// </summary>
+public abstract class NetworkBehaviour : Component
+{
+    private ulong syncVarDirtyBits;
+
+    /// <summary>The layer's identity of this object; offline objects get the offline identity.</summary>
+    public NetworkIdentityState Identity { get; set; } = NetworkIdentityState.Offline;
+
+    public bool isServer => Identity.IsServer;
+    public bool isClient => Identity.IsClient;
+    public bool isLocalPlayer => Identity.IsLocalPlayer;
+    public bool hasAuthority => Identity.HasAuthority;
+    public uint netId => Identity.NetId;
+
+    public ulong SyncVarDirtyBits => syncVarDirtyBits;
+    public bool IsDirty => syncVarDirtyBits != 0;
+
+    public void SetDirtyBit(ulong bits) => syncVarDirtyBits |= bits;
+
+    public void ClearAllDirtyBits() => syncVarDirtyBits = 0;
+
+    /// <summary>
+    /// Stores <paramref name="value"/> in <paramref name="field"/> and marks <paramref name="dirtyBit"/> when it differs
+    /// from the current value. Strings compare by content; an absent (null) value equals only an absent value.
+    /// Returns whether the value changed.
+    /// </summary>
+    protected bool SetSyncVar<T>(ref T field, T value, ulong dirtyBit)
+    {
+        if (SyncVarEquals(field, value))
+            return false;
+        field = value;
+        SetDirtyBit(dirtyBit);
+        return true;
+    }
+
+    /// <summary>Whether a change handler should run on this device before the value is stored (the host's own client is active).</summary>
+    protected bool ShouldRunHookOnSet => isServer && isClient;
+
+    public static bool SyncVarEquals<T>(T current, T value)
+    {
+        if (current is string a || value is string)
+            return string.Equals(current as string, value as string, StringComparison.Ordinal);
+        return EqualityComparer<T>.Default.Equals(current, value);
+    }
+
+    /// <summary>Writes this level's variables: all of them when <paramref name="initialState"/>, else the dirty ones. Returns whether it wrote any.</summary>
+    public virtual bool SerializeState(NetworkWriter writer, bool initialState) => false;
+
+    /// <summary>Reads what <see cref="SerializeState"/> wrote on the other side.</summary>
+    public virtual void DeserializeState(NetworkReader reader, bool initialState) { }
+}
+
+/// <summary>How the networking layer sees one object on this device.</summary>
+public sealed record NetworkIdentityState(uint NetId, bool IsServer, bool IsClient, bool IsLocalPlayer, bool HasAuthority)
+{
+    /// <summary>Offline play: this process decides everything and owns everything.</summary>
+    public static NetworkIdentityState Offline { get; } = new(0, IsServer: true, IsClient: true, IsLocalPlayer: true, HasAuthority: true);
+}
