@@ -122,6 +122,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture.RendererHandle is Uploaded up && up.Version == texture.Version)
             return up.Handle;
+        if (texture.RendererHandle is Uploaded changed && changed.Width == texture.Width && changed.Height == texture.Height)
+        {
+            // Same size: refresh the pixels in place (pictures repainted every frame, such as rolling balls).
+            fixed (EColor* pixels = texture.Pixels)
+                RL.UpdateTexture(changed.Handle, pixels);
+            if (texture.Mipmaps)
+            {
+                var h = changed.Handle;
+                RL.GenTextureMipmaps(ref h);
+            }
+            texture.RendererHandle = changed with { Version = texture.Version };
+            return changed.Handle;
+        }
         if (texture.RendererHandle is Uploaded stale)
         {
             RL.UnloadTexture(stale.Handle);
@@ -143,12 +156,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (texture.Mipmaps)
             RL.GenTextureMipmaps(ref handle);
         RL.SetTextureFilter(handle, texture.Mipmaps ? TextureFilter.Trilinear : texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        texture.RendererHandle = new Uploaded(handle, texture.Version);
+        texture.RendererHandle = new Uploaded(handle, texture.Version, texture.Width, texture.Height);
         uploaded.Add(handle);
         return handle;
     }
 
-    private sealed record Uploaded(Texture2D Handle, int Version);
+    private sealed record Uploaded(Texture2D Handle, int Version, int Width, int Height);
 
     private Raylib_cs.Font Resolve(Velmo.Engine.Font? font)
     {
