@@ -145,7 +145,7 @@ public sealed partial class Engine
     {
         if (pendingDestroys.Count == 0)
             return;
-        double now = Time.Time;
+        double now = Time.Time + 1e-6;
         var due = new List<object>();
         pendingDestroys.RemoveAll(p =>
         {

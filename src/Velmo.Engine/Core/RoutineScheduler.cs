@@ -5,6 +5,9 @@ namespace Velmo.Engine;
 /// <summary>Runs routines and resumes each in the frame phase its wait belongs to.</summary>
 internal sealed class RoutineScheduler
 {
+    // Frame times arrive as floats; without a little slack a 0.3 s wait in 0.1 s frames would take four frames.
+    private const double TimeTolerance = 1e-6;
+
     private readonly List<Coroutine> live = new();
     private Coroutine[] buffer = Array.Empty<Coroutine>();
 
@@ -43,8 +46,8 @@ internal sealed class RoutineScheduler
     public void ResumeAfterUpdate(Engine engine) => ResumeWhere(engine, static (co, e) => co.Kind switch
     {
         Coroutine.WaitKind.NextFrame => co.YieldFrame < e.Time.FrameCount,
-        Coroutine.WaitKind.ScaledTime => e.Time.Time >= co.ResumeAt,
-        Coroutine.WaitKind.RealTime => e.Time.RealtimeSinceStartup >= co.ResumeAt,
+        Coroutine.WaitKind.ScaledTime => e.Time.Time >= co.ResumeAt - TimeTolerance,
+        Coroutine.WaitKind.RealTime => e.Time.RealtimeSinceStartup >= co.ResumeAt - TimeTolerance,
         Coroutine.WaitKind.Custom => !co.Custom!.KeepWaiting,
         _ => false,
     });

@@ -8,6 +8,9 @@ namespace Velmo.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    // Lets a test stand in for a crash between writing the new text and replacing the file.
+    [ThreadStatic] internal static Action<string>? BeforeReplace;
+
     public static void WriteAllText(string path, string text)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -21,6 +24,7 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
         }
         finally
