@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace VelmoPool.Tests.Window;
+
+/// <summary>Starts the built game in a real window (under Xvfb when there is no display) and waits for it to exit.</summary>
+public static class GameWindow
+{
+    public static string? UnavailableReason
+    {
+        get
+        {
+            if (HasDisplay || FindXvfbRun() != null)
+                return null;
+            return "no display and no xvfb-run (apt-get install xvfb)";
+        }
+    }
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static (int ExitCode, string Output) Run(params string[] gameArgs)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "VelmoPool.dll");
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (HasDisplay)
+        {
+            start.FileName = "dotnet";
+        }
+        else
+        {
+            start.FileName = FindXvfbRun()!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(game);
+        foreach (var a in gameArgs)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not exit within two minutes.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindXvfbRun() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(dir => Path.Combine(dir, "xvfb-run"))
+            .FirstOrDefault(File.Exists);
+}

@@ -1,0 +1,44 @@
+namespace VelmoPool.Tests.Window;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("velmo-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public void The_game_opens_its_window_renders_the_title_screen_and_saves_a_screenshot()
+    {
+        Skip.If(GameWindow.UnavailableReason != null, GameWindow.UnavailableReason);
+        var shot = Path.Combine(folder, "title.png");
+        var (code, output) = GameWindow.Run("--screenshot", shot, "--frames", "10", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        int white = 0;
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var p = png[x, y];
+                colours.Add(p);
+                if (p is { R: > 240, G: > 240, B: > 240 })
+                    white++;
+            }
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours: the picture looks blank");
+        Assert.True(white > 2000, "no title text was drawn");
+        Assert.True(File.Exists(Path.Combine(folder, "data", "VelmoPool.log")));
+    }
+
+    [SkippableFact]
+    public void Bad_options_are_refused_with_the_usage()
+    {
+        Skip.If(GameWindow.UnavailableReason != null, GameWindow.UnavailableReason);
+        var (code, output) = GameWindow.Run("--frames", "zero");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a whole number", output);
+        Assert.Contains("Usage: VelmoPool", output);
+    }
+}
