@@ -16,15 +16,15 @@ public class EngineServicesTests
     }
 
     [Fact]
-    public void Results_posted_from_other_threads_run_on_the_next_frame()
+    public async Task Results_posted_from_other_threads_run_on_the_next_frame()
     {
         using var host = new HeadlessHost();
-        int mainThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
-        Task.Run(() => host.Engine.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        await Task.Run(() => host.Engine.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
         Assert.Null(ranOn);
+        int stepping = Environment.CurrentManagedThreadId;
         host.Step();
-        Assert.Equal(mainThread, ranOn);
+        Assert.Equal(stepping, ranOn);
     }
 
     [Fact]
@@ -39,11 +39,11 @@ public class EngineServicesTests
     }
 
     [Fact]
-    public void A_capture_sees_lines_logged_in_its_flow_including_tasks_it_starts()
+    public async Task A_capture_sees_lines_logged_in_its_flow_including_tasks_it_starts()
     {
         using var capture = Log.Capture();
         Log.Info("hello");
-        Task.Run(() => Log.Error("from a task")).Wait();
+        await Task.Run(() => Log.Error("from a task"));
         Assert.Equal(new[] { "hello" }, capture.Messages(LogLevel.Info));
         Assert.True(capture.Contains(LogLevel.Error, "from a task"));
     }
