@@ -20,17 +20,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Texture2D> uploaded = new();
     private Raylib_cs.Font? fallbackFont;
 
-    /// <summary>The picture's place in the window, in window pixels.</summary>
-    public ERect Viewport { get; private set; }
+    private Letterbox letterbox = Letterbox.Fit(1280, 720);
 
-    public float Scale { get; private set; } = 1f;
+    /// <summary>The picture's place in the window, in window pixels.</summary>
+    public ERect Viewport => letterbox.Viewport;
+
+    public float Scale => letterbox.Scale;
 
     internal void BeginFrame()
     {
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        Scale = MathF.Min(w / IRenderer.ReferenceWidth, h / IRenderer.ReferenceHeight);
-        float vw = IRenderer.ReferenceWidth * Scale, vh = IRenderer.ReferenceHeight * Scale;
-        Viewport = new ERect(MathF.Floor((w - vw) / 2f), MathF.Floor((h - vh) / 2f), vw, vh);
+        letterbox = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.ClearBackground(Raylib_cs.Color.Black);
         RL.BeginMode2D(new Camera2D(new Vector2(Viewport.X, Viewport.Y), Vector2.Zero, 0f, Scale));
         clips.Clear();
@@ -43,13 +42,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode2D();
     }
 
-    /// <summary>A window point in reference space, and whether it falls on the picture (not on a bar).</summary>
-    public (Vector2 Point, bool Inside) ToReference(Vector2 windowPoint)
-    {
-        var p = (windowPoint - new Vector2(Viewport.X, Viewport.Y)) / Scale;
-        bool inside = p.X >= 0 && p.Y >= 0 && p.X < IRenderer.ReferenceWidth && p.Y < IRenderer.ReferenceHeight;
-        return (p, inside);
-    }
+    public (Vector2 Point, bool Inside) ToReference(Vector2 windowPoint) => letterbox.ToReference(windowPoint);
 
     public void Clear(EColor color) => RL.DrawRectangleRec(new Rectangle(0, 0, IRenderer.ReferenceWidth, IRenderer.ReferenceHeight), C(color));
 
