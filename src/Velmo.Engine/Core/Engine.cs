@@ -159,7 +159,16 @@ public sealed partial class Engine
         ForEachLive(static c => c.FixedUpdate(), "FixedUpdate");
         float dt = Time.FixedDeltaTime;
         foreach (var s in SystemsSnapshot())
-            Guard(s, "Simulate", sys => sys.Simulate(dt));
+        {
+            try
+            {
+                s.Simulate(dt);
+            }
+            catch (Exception ex)
+            {
+                ReportHookException(ex, $"{s.GetType().Name}.Simulate");
+            }
+        }
         foreach (var s in SystemsSnapshot())
             Guard(s, "DispatchEvents", static sys => sys.DispatchEvents());
         Routines.ResumeAfterFixedStep(this);
