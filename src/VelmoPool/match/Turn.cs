@@ -1,6 +1,5 @@
 using VelmoPool.Table;
 
-
 namespace VelmoPool.Match;
 
 /// <summary>The record of one shot: who shoots, what the cue ball touched, what hit a rail, what dropped, and the verdict.</summary>
