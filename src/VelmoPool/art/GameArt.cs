@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Velmo.Engine;
+
+namespace VelmoPool.Art;
+
+/// <summary>
+/// Every picture the game paints for itself, made on first use and kept for the whole run. Directional pictures
+/// (cues, guideline pieces, the arrow) point to +x. <see cref="GenerateAll"/> paints everything up front, on all
+/// cores, for a loading screen or a gallery.
+/// </summary>
+public static class GameArt
+{
+    public const int BallCount = 16;
+
+    private static readonly Lazy<TrueTypeOutlines> NumberFont = new(() => TrueTypeOutlines.Load(GameFonts.Bold.FilePath));
+    private static readonly Lazy<Texture>[] Faces = Many(BallCount, n => BallFaces.Paint(n, NumberFont.Value));
+    private static readonly Lazy<Sprite>[] HudBalls = Many(BallCount, n => Sprite.Whole(HudArt.Ball(n, BallFace(n))));
+    private static readonly Lazy<Sprite> Empty = One(HudArt.EmptyBall);
+    private static readonly Lazy<Sprite> GhostAllowed = One(() => ShotAidArt.GhostBall(allowed: true));
+    private static readonly Lazy<Sprite> GhostRestricted = One(() => ShotAidArt.GhostBall(allowed: false));
+    private static readonly Lazy<Sprite> Line = One(ShotAidArt.GuideLine);
+    private static readonly Lazy<Sprite> Dots = One(ShotAidArt.GuideDots);
+    private static readonly Lazy<Sprite> Arrow = One(ShotAidArt.GuideArrow);
+    private static readonly Lazy<Sprite> Spin = One(ShotAidArt.SpinBall);
+    private static readonly Lazy<Sprite> Dot = One(ShotAidArt.SpinDot);
+    private static readonly Lazy<Sprite>[] Cues = Many(CueArt.Designs.Count, i => Sprite.Whole(CueArt.Paint(CueArt.Designs[i], 100 + i)));
+    private static readonly Lazy<Sprite>[] Avatars = Many(AvatarArt.Designs.Count, i => Sprite.Whole(AvatarArt.Paint(AvatarArt.Designs[i])));
+    private static readonly Lazy<Sprite> Bot = One(() => AvatarArt.Paint(AvatarArt.Robot));
+    private static readonly Lazy<Sprite> SingleCoin = One(CoinArt.Coin);
+    private static readonly Lazy<Sprite> Stack = One(CoinArt.CoinStack);
+    private static readonly Lazy<Sprite>[] Icons = Many(Enum.GetValues<GameIcon>().Length, i => Sprite.Whole(IconArt.Paint((GameIcon)i)));
+    private static readonly Lazy<Sprite>[] ClothTiles = Many(ClothArt.Designs.Count, i => Sprite.Whole(ClothArt.Paint(ClothArt.Designs[i], 200 + i)));
+    private static readonly Lazy<Sprite>[] Tables = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.Paint(TableLayout.Standard, ClothArt.Designs[i], 300)));
+    private static readonly Lazy<Sprite>[] Thumbnails = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.Paint(TableLayout.Standard.AtScale(ThumbnailScale), ClothArt.Designs[i], 300)));
+    private static readonly Lazy<Sprite> Frame = One(() => TableArt.Paint(TableLayout.Standard, cloth: null, 300));
+
+    /// <summary>Pixels per metre of the shop's table thumbnails (about 240 pixels wide).</summary>
+    public const float ThumbnailScale = 86f;
+
+    /// <summary>
+    /// The equirectangular face of ball <paramref name="number"/> (0 = cue ball), for <see cref="BallShading.Render(Texture, Texture, System.Numerics.Quaternion)"/>.
+    /// </summary>
+    public static Texture BallFace(int number) => Faces[CheckBall(number)].Value;
+
+    /// <summary>Ball <paramref name="number"/> seen face on with its number, for the remaining-ball rows (64×64).</summary>
+    public static Sprite HudBall(int number) => HudBalls[CheckBall(number)].Value;
+
+    /// <summary>The slot of a ball that is no longer on the table (64×64).</summary>
+    public static Sprite EmptyBall => Empty.Value;
+
+    /// <summary>The ghost ball where the cue ball will touch an allowed ball or a cushion; draw it at the cue ball's size.</summary>
+    public static Sprite GhostBallAllowed => GhostAllowed.Value;
+
+    /// <summary>The ghost ball on a ball the shooter may not hit first: red, with a cross.</summary>
+    public static Sprite GhostBallRestricted => GhostRestricted.Value;
+
+    /// <summary>A piece of solid guideline along +x with a soft glow (64×16); stretch it along x, keep its height.</summary>
+    public static Sprite GuideLine => Line.Value;
+
+    /// <summary>One dot of a dotted guideline along +x (32×16); repeat it along x.</summary>
+    public static Sprite GuideDots => Dots.Value;
+
+    /// <summary>An arrow head pointing to +x (48×48).</summary>
+    public static Sprite GuideArrow => Arrow.Value;
+
+    /// <summary>The cue-ball picture of the spin controls (256×256).</summary>
+    public static Sprite SpinBall => Spin.Value;
+
+    /// <summary>The dot that shows the chosen spin on <see cref="SpinBall"/> (64×64).</summary>
+    public static Sprite SpinDot => Dot.Value;
+
+    public static IReadOnlyList<CueDesign> CueDesigns => CueArt.Designs;
+
+    /// <summary>Cue stick <paramref name="index"/> of <see cref="CueDesigns"/>: 1024×36, butt at the left, tip at the right (+x).</summary>
+    public static Sprite Cue(int index) => Cues[Check(index, Cues.Length, "cue")].Value;
+
+    public static IReadOnlyList<AvatarDesign> AvatarDesigns => AvatarArt.Designs;
+
+    /// <summary>Avatar portrait <paramref name="index"/> of <see cref="AvatarDesigns"/> (160×160, rounded corners).</summary>
+    public static Sprite Avatar(int index) => Avatars[Check(index, Avatars.Length, "avatar")].Value;
+
+    /// <summary>The computer opponent's portrait, a friendly robot (160×160).</summary>
+    public static Sprite BotAvatar => Bot.Value;
+
+    /// <summary>A gold coin seen face on (128×128).</summary>
+    public static Sprite Coin => SingleCoin.Value;
+
+    /// <summary>A small stack of gold coins (160×160).</summary>
+    public static Sprite CoinStack => Stack.Value;
+
+    /// <summary>A white button glyph (96×96), to be tinted by the UI.</summary>
+    public static Sprite Icon(GameIcon icon) => Icons[Check((int)icon, Icons.Length, "icon")].Value;
+
+    public static IReadOnlyList<ClothDesign> ClothDesigns => ClothArt.Designs;
+
+    /// <summary>A seamless 256×256 square of felt in cloth <paramref name="index"/> of <see cref="ClothDesigns"/>.</summary>
+    public static Sprite Cloth(int index) => ClothTiles[Check(index, ClothTiles.Length, "cloth")].Value;
+
+    /// <summary>The measurements that <see cref="Table"/> and <see cref="TableFrame"/> are painted to.</summary>
+    public static TableLayout TableLayout => TableLayout.Standard;
+
+    /// <summary>The whole table from above in cloth <paramref name="index"/>: felt, cushions, rails and pockets, as <see cref="TableLayout"/> places them.</summary>
+    public static Sprite Table(int clothIndex) => Tables[Check(clothIndex, Tables.Length, "cloth")].Value;
+
+    /// <summary>The table of <see cref="Table"/> at <see cref="ThumbnailScale"/>, for the shop.</summary>
+    public static Sprite TableThumbnail(int clothIndex) => Thumbnails[Check(clothIndex, Thumbnails.Length, "cloth")].Value;
+
+    /// <summary>The wooden frame alone (rails, diamonds, pockets) with the cloth and cushion area left clear.</summary>
+    public static Sprite TableFrame => Frame.Value;
+
+    /// <summary>Paints every picture not yet painted, in parallel; returns how long that took.</summary>
+    public static TimeSpan GenerateAll()
+    {
+        var watch = Stopwatch.StartNew();
+        var all = new List<Func<object>>
+        {
+            () => EmptyBall, () => GhostBallAllowed, () => GhostBallRestricted, () => GuideLine, () => GuideDots, () => GuideArrow,
+            () => SpinBall, () => SpinDot, () => BotAvatar, () => Coin, () => CoinStack, () => TableFrame,
+        };
+        for (int i = 0; i < BallCount; i++)
+        {
+            int n = i;
+            all.Add(() => HudBall(n));
+        }
+        for (int i = 0; i < Cues.Length; i++)
+        {
+            int n = i;
+            all.Add(() => Cue(n));
+        }
+        for (int i = 0; i < Avatars.Length; i++)
+        {
+            int n = i;
+            all.Add(() => Avatar(n));
+        }
+        foreach (var icon in Enum.GetValues<GameIcon>())
+            all.Add(() => Icon(icon));
+        for (int i = 0; i < ClothTiles.Length; i++)
+        {
+            int n = i;
+            all.Add(() => Cloth(n));
+            all.Add(() => Table(n));
+            all.Add(() => TableThumbnail(n));
+        }
+        Parallel.ForEach(all, make => make());
+        return watch.Elapsed;
+    }
+
+    private static int CheckBall(int number) => Check(number, BallCount, "ball");
+
+    private static int Check(int index, int count, string what) =>
+        index >= 0 && index < count ? index : throw new ArgumentOutOfRangeException(nameof(index), index, $"There is no {what} {index}; there are {count}.");
+
+    private static Lazy<Sprite> One(Func<Texture> paint) => new(() => Sprite.Whole(paint()));
+
+    private static Lazy<T>[] Many<T>(int count, Func<int, T> make) => Enumerable.Range(0, count).Select(i => new Lazy<T>(() => make(i))).ToArray();
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Velmo.Engine;
+
+namespace VelmoPool.Art;
+
+/// <summary>
+/// The table's measurements in metres as seen from above: the playing area (cushion nose to cushion nose), the
+/// cushions, the wooden rails and the pocket openings. <see cref="PixelsPerMetre"/> sets the picture's scale.
+/// </summary>
+public sealed record TableLayout(float PlayingLength, float PlayingWidth, float CushionWidth, float RailWidth, float CornerPocketRadius, float SidePocketRadius, float PixelsPerMetre)
+{
+    /// <summary>A nine-foot table at the table camera's default scale of 400 pixels per metre.</summary>
+    public static TableLayout Standard { get; } = new(2.54f, 1.27f, 0.045f, 0.115f, 0.062f, 0.056f, 400f);
+
+    public float Border => CushionWidth + RailWidth;
+    public int PixelWidth => (int)MathF.Round((PlayingLength + 2f * Border) * PixelsPerMetre);
+    public int PixelHeight => (int)MathF.Round((PlayingWidth + 2f * Border) * PixelsPerMetre);
+
+    /// <summary>The playing area inside the picture, in pixels from its top-left corner.</summary>
+    public Rect PlayingArea => new(Border * PixelsPerMetre, Border * PixelsPerMetre, PlayingLength * PixelsPerMetre, PlayingWidth * PixelsPerMetre);
+
+    /// <summary>Centres of the six pockets in pixels: the four corners, then the two sides (top, bottom).</summary>
+    public Vector2[] PocketCentres
+    {
+        get
+        {
+            var a = PlayingArea;
+            float inset = CornerPocketRadius * PixelsPerMetre * 0.35f;
+            float side = SidePocketRadius * PixelsPerMetre * 0.55f;
+            return new[]
+            {
+                new Vector2(a.X - inset, a.Y - inset), new Vector2(a.XMax + inset, a.Y - inset),
+                new Vector2(a.X - inset, a.YMax + inset), new Vector2(a.XMax + inset, a.YMax + inset),
+                new Vector2(a.Center.X, a.Y - side), new Vector2(a.Center.X, a.YMax + side),
+            };
+        }
+    }
+
+    /// <summary>The same table at another scale.</summary>
+    public TableLayout AtScale(float pixelsPerMetre) => this with { PixelsPerMetre = pixelsPerMetre };
+}
+
+/// <summary>
+/// Paints the table from above: felt, cushions with their shadow on the cloth, rails of grained wood with
+/// mother-of-pearl diamonds, and six pockets with leather liners.
+/// </summary>
+internal static class TableArt
+{
+    private static readonly Color WoodBase = new(112, 58, 26), WoodDark = new(64, 30, 12), WoodLight = new(160, 96, 48);
+    private static readonly Color Leather = new(30, 22, 18);
+
+    /// <param name="cloth">The cloth, or null for the frame alone (rails, pockets and diamonds; the cloth area left clear).</param>
+    public static Texture Paint(TableLayout layout, ClothDesign? cloth, int seed)
+    {
+        int w = layout.PixelWidth, h = layout.PixelHeight;
+        float ppm = layout.PixelsPerMetre;
+        var c = new PixelCanvas(w, h);
+        var play = layout.PlayingArea;
+        float cushion = layout.CushionWidth * ppm;
+        var clothRect = play.Inflate(cushion);
+        var outer = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f);
+        var pockets = layout.PocketCentres;
+        float cornerR = layout.CornerPocketRadius * ppm, sideR = layout.SidePocketRadius * ppm;
+        float Radius(int i) => i < 4 ? cornerR : sideR;
+
+        // Wood: grain runs along each rail, so the side rails turn it by a quarter.
+        var grain = new Noise(seed, 64);
+        var wood = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f).Subtract(Shape.Box(clothRect));
+        float rail = layout.RailWidth * ppm;
+        c.Fill(wood, p =>
+        {
+            bool side = p.X < clothRect.X || p.X > clothRect.XMax;
+            float along = side ? p.Y : p.X, across = side ? p.X : p.Y;
+            float g = grain.Fractal(along * 0.004f, across * 0.09f + grain.At(along * 0.01f, 1f) * 1.5f, 4);
+            float ring = 0.5f + 0.5f * MathF.Sin(across * 0.35f + g * 9f);
+            var col = Vector4.Lerp(Paints.ToVector(WoodDark), Paints.ToVector(WoodLight), 0.25f + 0.55f * g + 0.15f * ring);
+            // Bevel: the rail rounds off towards both of its edges.
+            float toOuter = MathF.Min(MathF.Min(p.X, w - p.X), MathF.Min(p.Y, h - p.Y));
+            float toInner = -Shape.Box(clothRect).Distance(p);
+            float bevel = MathF.Min(Math.Clamp(toOuter / (rail * 0.35f), 0f, 1f), Math.Clamp(-toInner / (rail * 0.25f), 0f, 1f));
+            float sheen = 0.16f * MathF.Exp(-MathF.Pow((toOuter / rail - 0.4f) / 0.18f, 2f));
+            float light = (0.62f + 0.38f * MathF.Sqrt(bevel)) * (1f + sheen);
+            return new Vector4(col.X * light, col.Y * light, col.Z * light, 1f);
+        });
+        c.Fill(Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f).Subtract(Shape.Box(new Rect(3, 3, w - 6, h - 6), ppm * 0.045f)), new Color(255, 220, 180, 50));
+        c.Fill(Shape.Box(clothRect.Inflate(3f)).Subtract(Shape.Box(clothRect)), new Color(30, 14, 6, 200));
+
+        Diamonds(c, layout, clothRect);
+
+        if (cloth != null)
+        {
+            var felt = ClothArt.Felt(cloth.Color, seed + 11);
+            var centre = play.Center;
+            float reach = play.Width * 0.75f;
+            c.Fill(Shape.Box(clothRect), p =>
+            {
+                int tx = (int)p.X & (ClothArt.Size - 1), ty = (int)p.Y & (ClothArt.Size - 1);
+                var f = felt[ty * ClothArt.Size + tx];
+                // The lamp above lights the middle of the table a little more than its ends.
+                float lamp = 1.08f - 0.22f * MathF.Pow(Vector2.Distance(p, centre) / reach, 2f);
+                return new Vector4(f.R / 255f * lamp, f.G / 255f * lamp, f.B / 255f * lamp, 1f);
+            });
+            Cushions(c, layout, cloth.Color, clothRect);
+        }
+
+        for (int i = 0; i < pockets.Length; i++)
+        {
+            var m = pockets[i];
+            float r = Radius(i);
+            c.Fill(Shape.Circle(m, r * 1.32f).Intersect(wood.Grow(2f)), Paints.Radial(m, r * 1.32f, (0f, Leather), (0.78f, Leather), (0.9f, Paints.Shade(Leather, 2.8f)), (1f, Paints.Shade(Leather, 1.1f))));
+            c.Fill(Shape.Circle(m, r), Paints.Radial(m + new Vector2(0, r * 0.2f), r, (0f, new Color(0, 0, 0)), (0.7f, new Color(8, 8, 10)), (1f, new Color(28, 26, 26))));
+            c.Fill(Shape.Ring(m, r, 2f), new Color(0, 0, 0, 180));
+        }
+        return c.ToTexture(cloth == null ? "Table Frame" : $"Table {cloth.Name}", mipmaps: true);
+    }
+
+    private static void Cushions(PixelCanvas c, TableLayout layout, Color clothColor, Rect clothRect)
+    {
+        var play = layout.PlayingArea;
+        float cw = layout.CushionWidth * layout.PixelsPerMetre;
+        // Each cushion is a trapezoid whose ends are cut back at the pocket jaws.
+        float cornerGap = layout.CornerPocketRadius * layout.PixelsPerMetre * 1.05f;
+        float sideGap = layout.SidePocketRadius * layout.PixelsPerMetre * 1.0f;
+        var cx = play.Center.X;
+        var cushionShapes = new List<(Shape Shape, Vector2 Inward)>
+        {
+            (Trapezoid(new(play.X + cornerGap, play.Y), new(cx - sideGap, play.Y), -cw, true), new(0, 1)),
+            (Trapezoid(new(cx + sideGap, play.Y), new(play.XMax - cornerGap, play.Y), -cw, true), new(0, 1)),
+            (Trapezoid(new(play.X + cornerGap, play.YMax), new(cx - sideGap, play.YMax), cw, true), new(0, -1)),
+            (Trapezoid(new(cx + sideGap, play.YMax), new(play.XMax - cornerGap, play.YMax), cw, true), new(0, -1)),
+            (Trapezoid(new(play.X, play.Y + cornerGap), new(play.X, play.YMax - cornerGap), -cw, false), new(1, 0)),
+            (Trapezoid(new(play.XMax, play.Y + cornerGap), new(play.XMax, play.YMax - cornerGap), cw, false), new(-1, 0)),
+        };
+        foreach (var (shape, inward) in cushionShapes)
+        {
+            // The shadow the cushion throws on the cloth.
+            c.Fill(shape.Translate(inward * 5f), new Color(0, 0, 0, 90), softness: 7f);
+        }
+        var dark = Paints.ToVector(Paints.Shade(clothColor, 0.62f));
+        var light = Paints.ToVector(Paints.Shade(clothColor, 1.18f));
+        foreach (var (shape, inward) in cushionShapes)
+        {
+            c.Fill(shape, p =>
+            {
+                // 0 at the rail, 1 at the nose that the balls touch.
+                float t = inward.X != 0
+                    ? (inward.X > 0 ? (p.X - clothRect.X) / cw : (clothRect.XMax - p.X) / cw)
+                    : (inward.Y > 0 ? (p.Y - clothRect.Y) / cw : (clothRect.YMax - p.Y) / cw);
+                t = Math.Clamp(t, 0f, 1f);
+                var col = Vector4.Lerp(dark, light, MathF.Pow(t, 0.7f));
+                return col with { W = 1f };
+            });
+            c.Fill(shape.Subtract(shape.Grow(-1.5f)), new Color(255, 255, 255, 25));
+        }
+        c.Fill(Shape.Box(clothRect).Subtract(Shape.Box(clothRect.Inflate(-2f))), new Color(0, 0, 0, 120));
+    }
+
+    /// <summary>A cushion along the segment a→b (its nose), reaching <paramref name="depth"/> pixels towards the rail.</summary>
+    private static Shape Trapezoid(Vector2 a, Vector2 b, float depth, bool horizontal)
+    {
+        float cut = MathF.Abs(depth) * 0.9f;
+        if (horizontal)
+        {
+            return Shape.Polygon(a, b, new Vector2(b.X + cut, b.Y + depth), new Vector2(a.X - cut, a.Y + depth));
+        }
+        return Shape.Polygon(a, b, new Vector2(b.X + depth, b.Y + cut), new Vector2(a.X + depth, a.Y - cut));
+    }
+
+    private static void Diamonds(PixelCanvas c, TableLayout layout, Rect clothRect)
+    {
+        var play = layout.PlayingArea;
+        float railMid = (clothRect.Y) / 2f;
+        float size = layout.PixelsPerMetre * 0.014f;
+        var spots = new List<Vector2>();
+        for (int i = 1; i < 8; i++)
+        {
+            if (i == 4)
+                continue;
+            float x = play.X + play.Width * i / 8f;
+            spots.Add(new Vector2(x, railMid));
+            spots.Add(new Vector2(x, layout.PixelHeight - railMid));
+        }
+        for (int i = 1; i < 4; i++)
+        {
+            float y = play.Y + play.Height * i / 4f;
+            spots.Add(new Vector2(clothRect.X / 2f, y));
+            spots.Add(new Vector2(layout.PixelWidth - clothRect.X / 2f, y));
+        }
+        foreach (var s in spots)
+        {
+            var diamond = Shape.Polygon(s + new Vector2(0, -size), s + new Vector2(size * 0.62f, 0), s + new Vector2(0, size), s + new Vector2(-size * 0.62f, 0));
+            c.Fill(diamond.Grow(1.5f), new Color(40, 18, 6, 180));
+            c.Fill(diamond, Paints.Linear(s - new Vector2(size, size), s + new Vector2(size, size), (0f, new Color(255, 255, 250)), (0.5f, new Color(220, 228, 236)), (1f, new Color(170, 176, 190))));
+        }
+    }
+}
