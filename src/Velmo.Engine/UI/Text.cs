@@ -134,6 +134,9 @@ public sealed class Text : Graphic
             renderer.DrawText(font, text, at + new Vector2(MathF.Max(1f, size / 28f), 0), size, CharacterSpacing, color);
     }
 
+    /// <summary>Width of plain text (no markup) in this text's font and size; what a caret needs.</summary>
+    public float MeasureWidth(string plain) => Measurer.Width(Bold && BoldFont != null ? BoldFont : Font, plain, fontSize, CharacterSpacing);
+
     private ITextMeasurer Measurer => Engine.Renderer is { } r && !Engine.IsHeadless ? new RendererTextMeasurer(r) : EstimateTextMeasurer.Instance;
 
     private (float Size, IReadOnlyList<TextLine> Lines) Resolve(Vector2 box)
