@@ -30,11 +30,9 @@ public static class BallShading
     {
         if (target.Width != target.Height)
             throw new ArgumentException($"A ball is painted into a square texture; {target.Name} is {target.Width}×{target.Height}.", nameof(target));
-        var t = table is { } cached && cached.Size == target.Width ? cached : table = new PixelTable(target.Width);
+        var t = table is { } cached && cached.Size == target.Width && cached.Lighting == lighting ? cached : table = new PixelTable(target.Width, lighting);
         // World to ball axes: the inverse rotation, as a matrix so each pixel costs nine multiplies.
         var m = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(orientation)));
-        var light = Vector3.Normalize(lighting.LightDirection);
-        var half = Vector3.Normalize(light + Vector3.UnitY);
         var pixels = target.Pixels;
         var facePixels = face.Pixels;
         int fw = face.Width, fh = face.Height;
@@ -48,37 +46,50 @@ public static class BallShading
                 pixels[i] = Color.Clear;
                 continue;
             }
-            var n = t.Normals[i];
-            var d = Vector3.TransformNormal(n, m);
-            float u = MathF.Atan2(d.X, d.Y) * inv2Pi + 0.5f;
-            float v = MathF.Acos(Math.Clamp(-d.Z, -1f, 1f)) * invPi;
+            var d = Vector3.TransformNormal(t.Normals[i], m);
+            // Texel of the direction (see BallFaces): longitude from +Y towards +X, polar angle from −Z.
+            float u = FastAtan2(d.X, d.Y) * inv2Pi + 0.5f;
+            float v = FastAtan2(MathF.Sqrt(d.X * d.X + d.Y * d.Y), -d.Z) * invPi;
             var albedo = SampleWrapped(facePixels, fw, fh, u * fw - 0.5f, v * fh - 0.5f);
-
-            float diffuse = MathF.Max(Vector3.Dot(n, light), 0f);
-            float specular = MathF.Pow(MathF.Max(Vector3.Dot(n, half), 0f), lighting.Shininess) * lighting.Specular;
-            // n.Y is 1 at the top of the ball and 0 at its silhouette, where the table and the ball's own curve shade it.
-            float rim = 1f - lighting.RimDarkening * (1f - n.Y) * (1f - n.Y);
-            float shade = (lighting.Ambient + lighting.Diffuse * diffuse) * rim;
-            float r = albedo.X * shade + specular, g = albedo.Y * shade + specular, b = albedo.Z * shade + specular;
-            pixels[i] = new Color(ToByte(r), ToByte(g), ToByte(b), ToByte(coverage));
+            float shade = t.Shade[i], specular = t.Specular[i];
+            pixels[i] = new Color(ToByte(albedo.X * shade + specular), ToByte(albedo.Y * shade + specular), ToByte(albedo.Z * shade + specular), ToByte(coverage));
         }
     }
 
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+    /// <summary>atan2 to within 1e-5 radians (a thousandth of a face texel), several times cheaper than the library's.</summary>
+    private static float FastAtan2(float y, float x)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float big = MathF.Max(ax, ay);
+        if (big == 0f)
+            return 0f;
+        float a = MathF.Min(ax, ay) / big;
+        float s = a * a;
+        float r = a * (0.99997726f + s * (-0.33262347f + s * (0.19354346f + s * (-0.11643287f + s * (0.05265332f - s * 0.01172120f)))));
+        if (ay > ax)
+            r = MathF.PI / 2f - r;
+        if (x < 0f)
+            r = MathF.PI - r;
+        return y < 0f ? -r : r;
+    }
 
+    private static byte ToByte(float v) => v >= 1f ? (byte)255 : v <= 0f ? (byte)0 : (byte)(v * 255f + 0.5f);
+
+    /// <summary>Bilinear sample at texel (x, y), wrapping in x (longitude) and clamped in y; x lies in −1..w, y in −1..h.</summary>
     private static Vector3 SampleWrapped(Color[] pixels, int w, int h, float x, float y)
     {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        int x0 = (int)(x + 1f) - 1, y0 = (int)(y + 1f) - 1;
         float fx = x - x0, fy = y - y0;
         int x1 = x0 + 1, y1 = y0 + 1;
-        x0 = ((x0 % w) + w) % w;
-        x1 = ((x1 % w) + w) % w;
-        y0 = Math.Clamp(y0, 0, h - 1);
-        y1 = Math.Clamp(y1, 0, h - 1);
-        var a = pixels[y0 * w + x0];
-        var b = pixels[y0 * w + x1];
-        var c = pixels[y1 * w + x0];
-        var e = pixels[y1 * w + x1];
+        if (x0 < 0) x0 += w;
+        if (x1 >= w) x1 -= w;
+        if (y0 < 0) y0 = 0;
+        if (y1 >= h) y1 = h - 1;
+        int row0 = y0 * w, row1 = y1 * w;
+        var a = pixels[row0 + x0];
+        var b = pixels[row0 + x1];
+        var c = pixels[row1 + x0];
+        var e = pixels[row1 + x1];
         float w00 = (1 - fx) * (1 - fy), w10 = fx * (1 - fy), w01 = (1 - fx) * fy, w11 = fx * fy;
         const float k = 1f / 255f;
         return new Vector3(
@@ -87,14 +98,22 @@ public static class BallShading
             (a.B * w00 + b.B * w10 + c.B * w01 + e.B * w11) * k);
     }
 
-    /// <summary>Per pixel of a square of one size: the rim coverage (−1 where the pixel is far outside) and the surface normal.</summary>
+    /// <summary>
+    /// Per pixel of a square of one size under one light: the rim coverage (−1 where the pixel is far outside), the
+    /// surface normal, and the light, which stays with the screen while the ball turns under it.
+    /// </summary>
     private sealed class PixelTable
     {
-        public PixelTable(int size)
+        public PixelTable(int size, BallLighting lighting)
         {
             Size = size;
+            Lighting = lighting;
             Coverage = new float[size * size];
             Normals = new Vector3[size * size];
+            Shade = new float[size * size];
+            Specular = new float[size * size];
+            var light = Vector3.Normalize(lighting.LightDirection);
+            var half = Vector3.Normalize(light + Vector3.UnitY);
             float radius = size / 2f;
             for (int y = 0; y < size; y++)
             {
@@ -103,27 +122,34 @@ public static class BallShading
                     int i = y * size + x;
                     float sx = (x + 0.5f - radius) / radius, sy = (y + 0.5f - radius) / radius;
                     float dist = MathF.Sqrt(sx * sx + sy * sy);
-                    // Coverage ramps over one pixel at the rim; pixels just outside keep the rim's colour at zero alpha.
-                    float coverage = Math.Clamp((1f - dist) * radius + 0.5f, 0f, 1f);
                     if (dist > 1f + 2f / radius)
                     {
                         Coverage[i] = -1f;
                         continue;
                     }
-                    Coverage[i] = coverage;
+                    // Coverage ramps over one pixel at the rim; pixels just outside keep the rim's colour at zero alpha.
+                    Coverage[i] = Math.Clamp((1f - dist) * radius + 0.5f, 0f, 1f);
                     if (dist > 0.999f)
                     {
                         sx /= dist / 0.999f;
                         sy /= dist / 0.999f;
                     }
-                    float up = MathF.Sqrt(MathF.Max(0f, 1f - sx * sx - sy * sy));
-                    Normals[i] = new Vector3(sx, up, sy);
+                    var n = new Vector3(sx, MathF.Sqrt(MathF.Max(0f, 1f - sx * sx - sy * sy)), sy);
+                    Normals[i] = n;
+                    float diffuse = MathF.Max(Vector3.Dot(n, light), 0f);
+                    // n.Y is 1 at the top of the ball and 0 at its silhouette, where the table and the ball's own curve shade it.
+                    float rim = 1f - lighting.RimDarkening * (1f - n.Y) * (1f - n.Y);
+                    Shade[i] = (lighting.Ambient + lighting.Diffuse * diffuse) * rim;
+                    Specular[i] = MathF.Pow(MathF.Max(Vector3.Dot(n, half), 0f), lighting.Shininess) * lighting.Specular;
                 }
             }
         }
 
         public int Size { get; }
+        public BallLighting Lighting { get; }
         public float[] Coverage { get; }
         public Vector3[] Normals { get; }
+        public float[] Shade { get; }
+        public float[] Specular { get; }
     }
 }

@@ -30,9 +30,11 @@ public static class GameArt
     private static readonly Lazy<Sprite> Stack = One(CoinArt.CoinStack);
     private static readonly Lazy<Sprite>[] Icons = Many(Enum.GetValues<GameIcon>().Length, i => Sprite.Whole(IconArt.Paint((GameIcon)i)));
     private static readonly Lazy<Sprite>[] ClothTiles = Many(ClothArt.Designs.Count, i => Sprite.Whole(ClothArt.Paint(ClothArt.Designs[i], 200 + i)));
-    private static readonly Lazy<Sprite>[] Tables = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.Paint(TableLayout.Standard, ClothArt.Designs[i], 300)));
-    private static readonly Lazy<Sprite>[] Thumbnails = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.Paint(TableLayout.Standard.AtScale(ThumbnailScale), ClothArt.Designs[i], 300)));
-    private static readonly Lazy<Sprite> Frame = One(() => TableArt.Paint(TableLayout.Standard, cloth: null, 300));
+    private static readonly Lazy<PixelCanvas> FrameCanvas = new(() => TableArt.PaintFrame(TableLayout.Standard, 300));
+    private static readonly Lazy<PixelCanvas> ThumbnailFrameCanvas = new(() => TableArt.PaintFrame(TableLayout.Standard.AtScale(ThumbnailScale), 300));
+    private static readonly Lazy<Sprite>[] Tables = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.PaintTable(TableLayout.Standard, ClothArt.Designs[i], FrameCanvas.Value, 310 + i)));
+    private static readonly Lazy<Sprite>[] Thumbnails = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.PaintTable(TableLayout.Standard.AtScale(ThumbnailScale), ClothArt.Designs[i], ThumbnailFrameCanvas.Value, 310 + i)));
+    private static readonly Lazy<Sprite> Frame = One(() => FrameCanvas.Value.ToTexture("Table Frame", mipmaps: true));
 
     /// <summary>Pixels per metre of the shop's table thumbnails (about 240 pixels wide).</summary>
     public const float ThumbnailScale = 86f;

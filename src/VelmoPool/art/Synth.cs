@@ -11,7 +11,13 @@ internal static class Synth
     public static void AddPartial(float[] into, float at, float frequency, float amplitude, float decay, float attack = 0.0005f, float pitchDrop = 0f, bool wrap = false)
     {
         int start = (int)(at * SampleRate);
+        // Seven time constants: the partial has fallen by 60 dB.
         int length = (int)(MathF.Min(decay * 7f, 30f) * SampleRate);
+        int attackSamples = Math.Max(1, (int)(attack * SampleRate));
+        // Steady partials turn a phasor and shrink it each sample: no sine or exponential per sample.
+        double step = 2 * Math.PI * frequency / SampleRate;
+        double rc = Math.Cos(step), rs = Math.Sin(step), re = 1, im = 0;
+        double fall = Math.Exp(-1.0 / (decay * SampleRate)), env = 1;
         double phase = 0;
         for (int i = 0; i < length; i++)
         {
@@ -20,12 +26,24 @@ internal static class Synth
                 index %= into.Length;
             else if (index >= into.Length)
                 break;
-            float t = i / (float)SampleRate;
-            float env = MathF.Exp(-t / decay) * MathF.Min(1f, t / MathF.Max(attack, 1e-5f));
-            // The pitch falls from frequency × (1 + pitchDrop) to frequency as a struck body settles.
-            float f = frequency * (1f + pitchDrop * MathF.Exp(-t / (decay * 0.5f)));
-            phase += 2 * Math.PI * f / SampleRate;
-            into[index] += (float)Math.Sin(phase) * amplitude * env;
+            double value;
+            if (pitchDrop == 0f)
+            {
+                value = im;
+                double nre = re * rc - im * rs;
+                im = re * rs + im * rc;
+                re = nre;
+            }
+            else
+            {
+                // The pitch falls from frequency × (1 + pitchDrop) to frequency as a struck body settles.
+                float t = i / (float)SampleRate;
+                phase += step * (1f + pitchDrop * MathF.Exp(-t / (decay * 0.5f)));
+                value = Math.Sin(phase);
+            }
+            float rise = i < attackSamples ? i / (float)attackSamples : 1f;
+            into[index] += (float)(value * env) * amplitude * rise;
+            env *= fall;
         }
     }
 

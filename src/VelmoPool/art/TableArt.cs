@@ -49,24 +49,19 @@ internal static class TableArt
     private static readonly Color WoodBase = new(112, 58, 26), WoodDark = new(64, 30, 12), WoodLight = new(160, 96, 48);
     private static readonly Color Leather = new(30, 22, 18);
 
-    /// <param name="cloth">The cloth, or null for the frame alone (rails, pockets and diamonds; the cloth area left clear).</param>
-    public static Texture Paint(TableLayout layout, ClothDesign? cloth, int seed)
+    /// <summary>The rails with their diamonds and the six pockets; the cloth and cushion area is left clear.</summary>
+    public static PixelCanvas PaintFrame(TableLayout layout, int seed)
     {
         int w = layout.PixelWidth, h = layout.PixelHeight;
         float ppm = layout.PixelsPerMetre;
         var c = new PixelCanvas(w, h);
-        var play = layout.PlayingArea;
-        float cushion = layout.CushionWidth * ppm;
-        var clothRect = play.Inflate(cushion);
-        var outer = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f);
-        var pockets = layout.PocketCentres;
-        float cornerR = layout.CornerPocketRadius * ppm, sideR = layout.SidePocketRadius * ppm;
-        float Radius(int i) => i < 4 ? cornerR : sideR;
+        var clothRect = layout.PlayingArea.Inflate(layout.CushionWidth * ppm);
+        var outline = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f);
+        var wood = outline.Subtract(Shape.Box(clothRect));
+        float rail = layout.RailWidth * ppm;
 
         // Wood: grain runs along each rail, so the side rails turn it by a quarter.
         var grain = new Noise(seed, 64);
-        var wood = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f).Subtract(Shape.Box(clothRect));
-        float rail = layout.RailWidth * ppm;
         c.Fill(wood, p =>
         {
             bool side = p.X < clothRect.X || p.X > clothRect.XMax;
@@ -74,44 +69,51 @@ internal static class TableArt
             float g = grain.Fractal(along * 0.004f, across * 0.09f + grain.At(along * 0.01f, 1f) * 1.5f, 4);
             float ring = 0.5f + 0.5f * MathF.Sin(across * 0.35f + g * 9f);
             var col = Vector4.Lerp(Paints.ToVector(WoodDark), Paints.ToVector(WoodLight), 0.25f + 0.55f * g + 0.15f * ring);
-            // Bevel: the rail rounds off towards both of its edges.
+            // Bevel: the rail rounds off towards both of its edges, with a varnish sheen along its crown.
             float toOuter = MathF.Min(MathF.Min(p.X, w - p.X), MathF.Min(p.Y, h - p.Y));
-            float toInner = -Shape.Box(clothRect).Distance(p);
-            float bevel = MathF.Min(Math.Clamp(toOuter / (rail * 0.35f), 0f, 1f), Math.Clamp(-toInner / (rail * 0.25f), 0f, 1f));
+            float toInner = Shape.Box(clothRect).Distance(p);
+            float bevel = MathF.Min(Math.Clamp(toOuter / (rail * 0.35f), 0f, 1f), Math.Clamp(toInner / (rail * 0.25f), 0f, 1f));
             float sheen = 0.16f * MathF.Exp(-MathF.Pow((toOuter / rail - 0.4f) / 0.18f, 2f));
             float light = (0.62f + 0.38f * MathF.Sqrt(bevel)) * (1f + sheen);
             return new Vector4(col.X * light, col.Y * light, col.Z * light, 1f);
         });
-        c.Fill(Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f).Subtract(Shape.Box(new Rect(3, 3, w - 6, h - 6), ppm * 0.045f)), new Color(255, 220, 180, 50));
+        c.Fill(outline.Subtract(outline.Grow(-3f)), new Color(255, 220, 180, 50));
         c.Fill(Shape.Box(clothRect.Inflate(3f)).Subtract(Shape.Box(clothRect)), new Color(30, 14, 6, 200));
 
         Diamonds(c, layout, clothRect);
 
-        if (cloth != null)
-        {
-            var felt = ClothArt.Felt(cloth.Color, seed + 11);
-            var centre = play.Center;
-            float reach = play.Width * 0.75f;
-            c.Fill(Shape.Box(clothRect), p =>
-            {
-                int tx = (int)p.X & (ClothArt.Size - 1), ty = (int)p.Y & (ClothArt.Size - 1);
-                var f = felt[ty * ClothArt.Size + tx];
-                // The lamp above lights the middle of the table a little more than its ends.
-                float lamp = 1.08f - 0.22f * MathF.Pow(Vector2.Distance(p, centre) / reach, 2f);
-                return new Vector4(f.R / 255f * lamp, f.G / 255f * lamp, f.B / 255f * lamp, 1f);
-            });
-            Cushions(c, layout, cloth.Color, clothRect);
-        }
-
+        var pockets = layout.PocketCentres;
         for (int i = 0; i < pockets.Length; i++)
         {
             var m = pockets[i];
-            float r = Radius(i);
+            float r = (i < 4 ? layout.CornerPocketRadius : layout.SidePocketRadius) * ppm;
             c.Fill(Shape.Circle(m, r * 1.32f).Intersect(wood.Grow(2f)), Paints.Radial(m, r * 1.32f, (0f, Leather), (0.78f, Leather), (0.9f, Paints.Shade(Leather, 2.8f)), (1f, Paints.Shade(Leather, 1.1f))));
             c.Fill(Shape.Circle(m, r), Paints.Radial(m + new Vector2(0, r * 0.2f), r, (0f, new Color(0, 0, 0)), (0.7f, new Color(8, 8, 10)), (1f, new Color(28, 26, 26))));
             c.Fill(Shape.Ring(m, r, 2f), new Color(0, 0, 0, 180));
         }
-        return c.ToTexture(cloth == null ? "Table Frame" : $"Table {cloth.Name}", mipmaps: true);
+        return c;
+    }
+
+    /// <summary>The whole table: felt and cushions in <paramref name="cloth"/>, under the painted <paramref name="frame"/>.</summary>
+    public static Texture PaintTable(TableLayout layout, ClothDesign cloth, PixelCanvas frame, int seed)
+    {
+        var c = new PixelCanvas(layout.PixelWidth, layout.PixelHeight);
+        var play = layout.PlayingArea;
+        var clothRect = play.Inflate(layout.CushionWidth * layout.PixelsPerMetre);
+        var felt = ClothArt.Felt(cloth.Color, seed);
+        var centre = play.Center;
+        float reach = play.Width * 0.75f;
+        c.Fill(Shape.Box(clothRect.Inflate(2f)), p =>
+        {
+            int tx = (int)p.X & (ClothArt.Size - 1), ty = (int)p.Y & (ClothArt.Size - 1);
+            var f = felt[ty * ClothArt.Size + tx];
+            // The lamp above lights the middle of the table a little more than its ends.
+            float lamp = 1.08f - 0.22f * MathF.Pow(Vector2.Distance(p, centre) / reach, 2f);
+            return new Vector4(f.R / 255f * lamp, f.G / 255f * lamp, f.B / 255f * lamp, 1f);
+        });
+        Cushions(c, layout, cloth.Color, clothRect);
+        c.Draw(frame, 0, 0);
+        return c.ToTexture($"Table {cloth.Name}", mipmaps: true);
     }
 
     private static void Cushions(PixelCanvas c, TableLayout layout, Color clothColor, Rect clothRect)
