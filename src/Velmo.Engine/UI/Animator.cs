@@ -22,8 +22,25 @@ public enum Ease
 public readonly record struct Keyframe<T>(float Time, T Value, Ease Ease = Ease.Linear);
 
 /// <summary>
-/// A named animation of a widget: tracks of position (reference pixels added to the animator's rest position),
-/// scale (about the pivot) and alpha (through a <see cref="CanvasGroup"/>). Clips are plain data and can be shared.
+/// Tweens of one widget: position (reference pixels added to its rest position), scale (about the pivot) and alpha
+/// (through a <see cref="CanvasGroup"/>). <see cref="Path"/> names a descendant of the animated object by child names
+/// separated by '/'; empty is the object itself.
+/// </summary>
+public sealed class AnimationTrack
+{
+    public string Path { get; init; } = string.Empty;
+    public IReadOnlyList<Keyframe<Vector2>> Position { get; init; } = Array.Empty<Keyframe<Vector2>>();
+    public IReadOnlyList<Keyframe<Vector2>> Scale { get; init; } = Array.Empty<Keyframe<Vector2>>();
+    public IReadOnlyList<Keyframe<float>> Alpha { get; init; } = Array.Empty<Keyframe<float>>();
+
+    public float Length => MathF.Max(Last(Position), MathF.Max(Last(Scale), Last(Alpha)));
+
+    private static float Last<T>(IReadOnlyList<Keyframe<T>> keys) => keys.Count == 0 ? 0 : keys[^1].Time;
+}
+
+/// <summary>
+/// A named animation: tracks on the animated widget itself (<see cref="Position"/>, <see cref="Scale"/>,
+/// <see cref="Alpha"/>) and on its descendants (<see cref="Tracks"/>). Clips are plain data and can be shared.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -40,10 +57,18 @@ public sealed class AnimationClip
     public IReadOnlyList<Keyframe<Vector2>> Scale { get; init; } = Array.Empty<Keyframe<Vector2>>();
     public IReadOnlyList<Keyframe<float>> Alpha { get; init; } = Array.Empty<Keyframe<float>>();
 
-    /// <summary>Seconds, up to the last key of any track.</summary>
-    public float Length => MathF.Max(Last(Position), MathF.Max(Last(Scale), Last(Alpha)));
+    /// <summary>Tracks on descendants of the animated object.</summary>
+    public IReadOnlyList<AnimationTrack> Tracks { get; init; } = Array.Empty<AnimationTrack>();
 
-    private static float Last<T>(IReadOnlyList<Keyframe<T>> keys) => keys.Count == 0 ? 0 : keys[^1].Time;
+    /// <summary>Seconds, up to the last key of any track.</summary>
+    public float Length => AllTracks().Max(t => t.Length);
+
+    internal IEnumerable<AnimationTrack> AllTracks()
+    {
+        yield return new AnimationTrack { Position = Position, Scale = Scale, Alpha = Alpha };
+        foreach (var t in Tracks)
+            yield return t;
+    }
 
     internal static T Sample<T>(IReadOnlyList<Keyframe<T>> keys, float time, Func<T, T, float, T> lerp)
     {
@@ -97,10 +122,14 @@ public sealed class Animator : Component
     private float time;
     private bool restCaptured;
     private Vector2 restPosition;
+    private readonly Dictionary<RectTransform, Vector2> childRest = new();
 
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>Position tracks move the widget relative to this; taken from the widget when the animator wakes.</summary>
+    /// <summary>
+    /// Position tracks move the widget relative to this; taken from the widget when the animator wakes (descendants:
+    /// when first animated).
+    /// </summary>
     public Vector2 RestPosition
     {
         get => restPosition;
@@ -193,15 +222,31 @@ public sealed class Animator : Component
 
     private void Apply(AnimationClip clip, float t)
     {
-        var rt = RectTransform.Of(GameObject);
-        if (clip.Position.Count > 0)
-            rt.AnchoredPosition = restPosition + AnimationClip.Sample(clip.Position, t, Vector2.Lerp);
-        if (clip.Scale.Count > 0)
-            rt.Scale = AnimationClip.Sample(clip.Scale, t, Vector2.Lerp);
-        if (clip.Alpha.Count > 0)
+        foreach (var track in clip.AllTracks())
         {
-            var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
-            group.Alpha = AnimationClip.Sample(clip.Alpha, t, static (a, b, u) => a + (b - a) * u);
+            if (track.Position.Count == 0 && track.Scale.Count == 0 && track.Alpha.Count == 0)
+                continue;
+            var target = track.Path.Length == 0 ? GameObject : Transform.Find(track.Path)?.GameObject
+                ?? throw new InvalidOperationException($"Clip \"{clip.Name}\" animates \"{track.Path}\", which '{Name}' does not have.");
+            var rt = RectTransform.Of(target);
+            if (track.Position.Count > 0)
+                rt.AnchoredPosition = RestOf(target, rt) + AnimationClip.Sample(track.Position, t, Vector2.Lerp);
+            if (track.Scale.Count > 0)
+                rt.Scale = AnimationClip.Sample(track.Scale, t, Vector2.Lerp);
+            if (track.Alpha.Count > 0)
+            {
+                var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
+                group.Alpha = AnimationClip.Sample(track.Alpha, t, static (a, b, u) => a + (b - a) * u);
+            }
         }
+    }
+
+    private Vector2 RestOf(GameObject target, RectTransform rt)
+    {
+        if (target == GameObject)
+            return restPosition;
+        if (!childRest.TryGetValue(rt, out var rest))
+            childRest[rt] = rest = rt.AnchoredPosition;
+        return rest;
     }
 }

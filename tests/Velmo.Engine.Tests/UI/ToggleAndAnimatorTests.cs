@@ -33,12 +33,14 @@ public class ToggleAndAnimatorTests
         using var ui = new UiFixture();
         var panel = ui.Box("panel", 0, 0, 100, 100);
         panel.RectTransform.AnchoredPosition = new Vector2(50, 60);
+        var inner = ui.Place("inner", 10, 10, 20, 20, panel);
         var anim = panel.GameObject.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("Show")
         {
             Position = new[] { new Keyframe<Vector2>(0, new Vector2(0, 100)), new Keyframe<Vector2>(1, Vector2.Zero) },
             Scale = new[] { new Keyframe<Vector2>(0, new Vector2(0.5f)), new Keyframe<Vector2>(1, Vector2.One) },
             Alpha = new[] { new Keyframe<float>(0, 0), new Keyframe<float>(1, 1) },
+            Tracks = new[] { new AnimationTrack { Path = "inner", Scale = new[] { new Keyframe<Vector2>(0, Vector2.Zero), new Keyframe<Vector2>(0.5f, new Vector2(2)) } } },
         });
         int ended = 0;
         var endedNames = new List<string>();
@@ -53,6 +55,7 @@ public class ToggleAndAnimatorTests
         Assert.Equal(new Vector2(50, 110), panel.RectTransform.AnchoredPosition);
         Assert.Equal(new Vector2(0.75f), panel.RectTransform.Scale);
         Assert.Equal(0.5f, panel.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(new Vector2(2), inner.Scale);
         Assert.Equal(0, ended);
 
         ui.Host.Steps(3);
