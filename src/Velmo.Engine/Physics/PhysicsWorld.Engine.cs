@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Velmo.Engine.Physics;
+
+/// <summary>The world as the engine's system: components register with it, it steps in the fixed step and calls back.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Rigidbody> engineBodies = new();
+    private readonly List<Collider> posePending = new();
+    private readonly Collision collisionForA = new(null!, default, default, default);
+    private readonly Collision collisionForB = new(null!, default, default, default);
+
+    /// <summary>
+    /// When set (the default), a query first takes in bodies moved by their transforms since the last step, so a cast
+    /// from a ball just placed by hand does not meet that ball where it was.
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    private bool InEngine => (object?)Engine != null;
+
+    /// <summary>Reads the transforms of component bodies and the poses of newly enabled static colliders.</summary>
+    public void SyncTransforms()
+    {
+        if (posePending.Count > 0)
+        {
+            // Poses of colliders enabled since the last step: their objects may have been placed after the component was added.
+            for (int k = 0; k < posePending.Count; k++)
+            {
+                var c = posePending[k];
+                if (c.World != this || c.Shape.IsNone)
+                    continue;
+                DestroyShape(c.Shape);
+                c.Shape = c.CreateShape(this);
+            }
+            posePending.Clear();
+        }
+        for (int k = 0; k < engineBodies.Count; k++)
+        {
+            var rb = engineBodies[k];
+            if (!IsValid(rb.Body))
+                continue;
+            ref var b = ref bodies[rb.Body.Index];
+            var go = rb.GameObject;
+            b.Layer = go.Layer;
+            var tr = go.Transform;
+            var p = tr.Position;
+            if (p != rb.WrittenPosition)
+            {
+                b.Position = Double3.From(p + rb.CentreOffset);
+                b.Placed = true;
+                Wake(ref b);
+                rb.WrittenPosition = p;
+            }
+            var q = tr.Rotation;
+            if (q != rb.WrittenRotation)
+            {
+                b.Qx = q.X;
+                b.Qy = q.Y;
+                b.Qz = q.Z;
+                b.Qw = q.W;
+                rb.WrittenRotation = q;
+            }
+        }
+    }
+
+    private void BeforeQuery()
+    {
+        if (AutoSyncTransforms && InEngine)
+            SyncTransforms();
+    }
+
+    public override void Simulate(float dt)
+    {
+        SyncTransforms();
+        Step(dt);
+        for (int k = 0; k < engineBodies.Count; k++)
+        {
+            var rb = engineBodies[k];
+            if (!IsValid(rb.Body))
+                continue;
+            ref var b = ref bodies[rb.Body.Index];
+            if (!b.Moved)
+                continue;
+            var tr = rb.Transform;
+            tr.Position = b.Position.ToVector3() - rb.CentreOffset;
+            tr.Rotation = new Quaternion((float)b.Qx, (float)b.Qy, (float)b.Qz, (float)b.Qw);
+            rb.WrittenPosition = tr.Position;
+            rb.WrittenRotation = tr.Rotation;
+        }
+    }
+
+    /// <summary>Contact-begin and trigger-enter callbacks of the last step, to every enabled component of both objects.</summary>
+    public override void DispatchEvents()
+    {
+        for (int k = 0; k < contactEvents.Count; k++)
+        {
+            var e = contactEvents[k];
+            if (!IsValid(e.Body) || bodyUser[e.Body.Index] is not Rigidbody rbA || rbA.Shape is not { } colA)
+                continue;
+            Rigidbody? rbB = null;
+            Collider? colB;
+            if (e.IsWithBody)
+            {
+                rbB = IsValid(e.OtherBody) ? bodyUser[e.OtherBody.Index] as Rigidbody : null;
+                colB = rbB?.Shape;
+            }
+            else
+            {
+                colB = IsValid(e.OtherShape) ? shapeUser[e.OtherShape.Index] as Collider : null;
+            }
+            if (colB == null)
+                continue;
+            collisionForA.Set(colB, rbB, e.Point, e.Normal, e.RelativeVelocity, e.Impulse);
+            DeliverCollision(rbA.GameObject, collisionForA);
+            collisionForB.Set(colA, rbA, e.Point, -e.Normal, -e.RelativeVelocity, e.Impulse);
+            DeliverCollision(colB.GameObject, collisionForB);
+        }
+        for (int k = 0; k < triggerEvents.Count; k++)
+        {
+            var e = triggerEvents[k];
+            if (!IsValid(e.Body) || !IsValid(e.Trigger) || bodyUser[e.Body.Index] is not Rigidbody rb || rb.Shape is not { } bodyCollider)
+                continue;
+            if (shapeUser[e.Trigger.Index] is not Collider trigger)
+                continue;
+            DeliverTrigger(rb.GameObject, trigger);
+            DeliverTrigger(trigger.GameObject, bodyCollider);
+        }
+    }
+
+    private void DeliverCollision(GameObject go, Collision collision)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                Engine.ReportHookException(ex, $"{c.GetType().Name}.OnCollisionEnter on '{go.Name}'");
+            }
+        }
+    }
+
+    private void DeliverTrigger(GameObject go, Collider other)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                Engine.ReportHookException(ex, $"{c.GetType().Name}.OnTriggerEnter on '{go.Name}'");
+            }
+        }
+    }
+
+    // ---- registration --------------------------------------------------------------------
+
+    internal void RegisterRigidbody(Rigidbody rb)
+    {
+        var tr = rb.Transform;
+        var shape = rb.GetComponent<SphereCollider>();
+        if (shape != null && (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.World != this))
+            shape = null;
+        if (shape != null && !shape.Shape.IsNone)
+        {
+            DestroyShape(shape.Shape);
+            shape.Shape = ShapeId.None;
+        }
+        rb.CentreOffset = shape?.Center ?? Vector3.Zero;
+        var p = tr.Position;
+        var q = tr.Rotation;
+        rb.Body = CreateBody(rb.Definition(p + rb.CentreOffset, q, shape?.WorldRadius ?? 0));
+        rb.Shape = shape;
+        if (shape != null)
+            shape.AttachedRigidbody = rb;
+        rb.WrittenPosition = p;
+        rb.WrittenRotation = q;
+        engineBodies.Add(rb);
+    }
+
+    internal void UnregisterRigidbody(Rigidbody rb)
+    {
+        engineBodies.Remove(rb);
+        if (IsValid(rb.Body))
+            DestroyBody(rb.Body);
+        rb.Body = BodyId.None;
+        var shape = rb.Shape;
+        rb.Shape = null;
+        if (shape != null)
+        {
+            shape.AttachedRigidbody = null;
+            // Without its body the sphere stays as a static collider, where the ball was.
+            if (shape.World == this && shape.IsActiveAndEnabled)
+                shape.Shape = shape.CreateShape(this);
+        }
+    }
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (c is SphereCollider sphere && !sphere.IsTrigger)
+        {
+            var rb = sphere.GetComponent<Rigidbody>();
+            if (rb != null && rb.World == this && IsValid(rb.Body))
+            {
+                rb.Shape = sphere;
+                sphere.AttachedRigidbody = rb;
+                rb.CentreOffset = sphere.Center;
+                SetRadius(rb.Body, sphere.WorldRadius);
+                SetPosition(rb.Body, rb.Transform.Position + sphere.Center);
+                return;
+            }
+        }
+        c.Shape = c.CreateShape(this);
+        posePending.Add(c);
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        if (c is SphereCollider { AttachedRigidbody: { } rb } sphere)
+        {
+            sphere.AttachedRigidbody = null;
+            rb.Shape = null;
+            rb.CentreOffset = Vector3.Zero;
+            if (IsValid(rb.Body))
+                SetRadius(rb.Body, 0);
+            return;
+        }
+        if (!c.Shape.IsNone && IsValid(c.Shape))
+            DestroyShape(c.Shape);
+        c.Shape = ShapeId.None;
+        posePending.Remove(c);
+    }
+
+    private Collider? ColliderOfBody(int index) => (bodyUser[index] as Rigidbody)?.Shape;
+}
