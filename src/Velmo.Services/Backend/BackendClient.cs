@@ -1,0 +1,143 @@
+using Velmo.Engine;
+
+namespace Velmo.Services.Backend;
+
+/// <summary>
+/// The game's side of the backend: holds the session of the last login, runs each call on the thread pool, and
+/// delivers its result on the main thread (through the engine's <see cref="MainThreadQueue"/>, at the start of the
+/// next frame), so callbacks may touch scene objects. Callbacks never run before the call returns, not even for a
+/// call refused at once; after <see cref="Dispose"/> none runs.
+/// </summary>
+public sealed class BackendClient : IDisposable
+{
+    private readonly IBackendService service;
+    private readonly MainThreadQueue mainThread;
+    private readonly bool ownsService;
+    private readonly CancellationTokenSource shutdown = new();
+    private readonly List<Task> inFlight = new();
+    private string? sessionTicket;
+    private volatile bool disposed;
+
+    public BackendClient(IBackendService service, MainThreadQueue mainThread, bool ownsService = false)
+    {
+        this.service = service ?? throw new ArgumentNullException(nameof(service));
+        this.mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        this.ownsService = ownsService;
+    }
+
+    /// <summary>The title the logins are for (the account manager copies its <c>GameTitleId</c> here).</summary>
+    public string TitleId { get; set; } = string.Empty;
+
+    /// <summary>The player of the last successful login.</summary>
+    public string? PlayerId { get; private set; }
+
+    public bool IsLoggedIn => sessionTicket != null;
+
+    public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        var request = new LoginWithCustomIdRequest(TitleId, customId, createAccount);
+        Send(ct => service.LoginWithCustomIdAsync(request, ct), login =>
+        {
+            sessionTicket = login.SessionTicket;
+            PlayerId = login.PlayerId;
+            onSuccess(login);
+        }, onError);
+    }
+
+    public void GetUserData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.GetUserDataAsync(ticket, request, ct), onSuccess, onError);
+
+    public void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.UpdateUserDataAsync(ticket, request, ct), onSuccess, onError);
+
+    public void GetTitleData(GetTitleDataRequest request, Action<TitleDataResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.GetTitleDataAsync(ticket, request, ct), onSuccess, onError);
+
+    public void UpdateDisplayName(UpdateDisplayNameRequest request, Action<UpdateDisplayNameResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.UpdateDisplayNameAsync(ticket, request, ct), onSuccess, onError);
+
+    public void UpdatePlayerStatistics(UpdateStatisticsRequest request, Action<UpdateStatisticsResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.UpdatePlayerStatisticsAsync(ticket, request, ct), onSuccess, onError);
+
+    public void GetLeaderboard(GetLeaderboardRequest request, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.GetLeaderboardAsync(ticket, request, ct), onSuccess, onError);
+
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.GetLeaderboardAroundPlayerAsync(ticket, request, ct), onSuccess, onError);
+
+    /// <summary>Completes once every call made so far has finished and queued its callback (for tests and shutdown).</summary>
+    public Task WhenIdle()
+    {
+        lock (inFlight)
+            return Task.WhenAll(inFlight.ToArray());
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        shutdown.Cancel();
+        if (ownsService)
+            (service as IDisposable)?.Dispose();
+    }
+
+    private void SendWithSession<T>(Func<string, CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        var ticket = sessionTicket;
+        if (ticket == null)
+        {
+            ArgumentNullException.ThrowIfNull(onSuccess);
+            ArgumentNullException.ThrowIfNull(onError);
+            Deliver(BackendError.Of(BackendErrorCode.InvalidSessionTicket, "Not logged in: log in before calling the backend."), onSuccess, onError);
+            return;
+        }
+        Send(ct => call(ticket, ct), onSuccess, onError);
+    }
+
+    private void Send<T>(Func<CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onError);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var ct = shutdown.Token;
+        var task = Task.Run(async () =>
+        {
+            BackendResult<T> result;
+            try
+            {
+                result = await call(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception ex)
+            {
+                result = BackendError.Of(BackendErrorCode.InternalError, "The backend call failed: " + ex.Message);
+            }
+            Deliver(result, onSuccess, onError);
+        });
+        lock (inFlight)
+        {
+            inFlight.RemoveAll(t => t.IsCompleted);
+            inFlight.Add(task);
+        }
+    }
+
+    private void Deliver<T>(BackendResult<T> result, Action<T> onSuccess, Action<BackendError> onError)
+    {
+        if (disposed)
+            return;
+        mainThread.Post(() =>
+        {
+            if (disposed)
+                return;
+            if (result.IsSuccess)
+                onSuccess(result.Value);
+            else
+                onError(result.Error!);
+        });
+    }
+}

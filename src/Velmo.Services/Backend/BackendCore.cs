@@ -1,0 +1,365 @@
+using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
+using Velmo.Engine;
+
+namespace Velmo.Services.Backend;
+
+/// <summary>
+/// The backend's rules, the same for the embedded backend and a server: who a ticket belongs to, what a player may
+/// read and write, how statistics add up per period and how leaderboards rank. Each public call checks its request,
+/// opens one transaction, passes it to the private steps and commits once, so a call either happens whole or not at
+/// all. Errors come back as results; nothing thrown inside reaches the caller.
+/// </summary>
+public sealed class BackendCore : IBackendService, IDisposable
+{
+    private readonly IBackendStore store;
+    private readonly BackendSettings settings;
+    private readonly TimeProvider clock;
+    private readonly Dictionary<string, StatisticDefinition> statistics;
+
+    public BackendCore(IBackendStore store, BackendSettings settings, TimeProvider? clock = null)
+    {
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.clock = clock ?? TimeProvider.System;
+        if (settings.SessionLifetime <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(settings), settings.SessionLifetime, "Sessions need a positive lifetime.");
+        statistics = settings.Statistics.ToDictionary(s => s.Name, StringComparer.Ordinal);
+    }
+
+    private DateTimeOffset Now => clock.GetUtcNow();
+
+    public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) =>
+        Guard(nameof(LoginWithCustomIdAsync), cancellationToken, async () =>
+        {
+            Require(request != null, "The request is missing.");
+            if (!string.Equals(request.TitleId, settings.TitleId, StringComparison.Ordinal))
+                throw BackendFault.Of(BackendErrorCode.InvalidTitleId, "This backend does not serve that title.", "TitleId", "unknown title id");
+            ValidateCustomId(request.CustomId);
+            var now = Now;
+            await using var tx = await store.BeginAsync(cancellationToken);
+            var login = await LoginAsync(tx, request, now, cancellationToken);
+            await tx.CommitAsync(cancellationToken);
+            return login;
+        });
+
+    public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(GetUserDataAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            var keys = ValidateKeyFilter(request.Keys);
+            if (request.PlayerId != null && !BackendRules.IsValidPlayerId(request.PlayerId))
+                throw BackendFault.Of(BackendErrorCode.PlayerNotFound, "There is no player with that id.", "PlayerId", "not a player id");
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, _) => ReadUserDataAsync(tx, caller, request.PlayerId ?? caller, keys, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string sessionTicket, UpdateUserDataRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(UpdateUserDataAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            ValidateWrite(request!);
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, now) => WriteUserDataAsync(tx, caller, request, now, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string sessionTicket, GetTitleDataRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(GetTitleDataAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            var keys = ValidateKeyFilter(request.Keys);
+            return Authorized(sessionTicket, cancellationToken, (_, _, _) =>
+            {
+                var data = settings.TitleData
+                    .Where(p => keys == null || keys.Contains(p.Key))
+                    .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+                return Task.FromResult(new TitleDataResult(data));
+            });
+        });
+    }
+
+    public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionTicket, UpdateDisplayNameRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(UpdateDisplayNameAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            ValidateDisplayName(request.DisplayName);
+            return Authorized(sessionTicket, cancellationToken, async (tx, caller, _) =>
+            {
+                await store.SetDisplayNameAsync(tx, caller, request.DisplayName, cancellationToken);
+                return new UpdateDisplayNameResult(request.DisplayName);
+            });
+        });
+    }
+
+    public Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string sessionTicket, UpdateStatisticsRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(UpdatePlayerStatisticsAsync), cancellationToken, () =>
+        {
+            Require(request?.Statistics is { Count: > 0 }, "Name at least one statistic to update.");
+            if (request.Statistics.Count > BackendRules.MaxStatisticsPerRequest)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"At most {BackendRules.MaxStatisticsPerRequest} statistics can be updated at once.");
+            foreach (var update in request.Statistics)
+            {
+                Require(update != null, "A statistic update is missing.");
+                DefinitionOf(update.StatisticName);
+            }
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, now) => WriteStatisticsAsync(tx, caller, request.Statistics, now, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionTicket, GetLeaderboardRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(GetLeaderboardAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            var definition = DefinitionOf(request.StatisticName);
+            ValidateResultsCount(request.MaxResultsCount);
+            if (request.StartPosition < 0)
+                throw BackendFault.Of(BackendErrorCode.InvalidLeaderboardRange, "The start position cannot be negative.", "StartPosition", "below 0");
+            return Authorized(sessionTicket, cancellationToken, (tx, _, now) =>
+                ReadLeaderboardPageAsync(tx, definition, request.StartPosition, request.MaxResultsCount, now, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(GetLeaderboardAroundPlayerAsync), cancellationToken, () =>
+        {
+            Require(request != null, "The request is missing.");
+            var definition = DefinitionOf(request.StatisticName);
+            ValidateResultsCount(request.MaxResultsCount);
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, now) =>
+                ReadAroundPlayerAsync(tx, definition, caller, request.MaxResultsCount, now, cancellationToken));
+        });
+    }
+
+    public void Dispose() => store.Dispose();
+
+    // ---- steps inside a transaction ------------------------------------------------------
+
+    private async Task<LoginResult> LoginAsync(IStoreTransaction tx, LoginWithCustomIdRequest request, DateTimeOffset now, CancellationToken ct)
+    {
+        var customIdHash = SessionTickets.HashCustomId(request.CustomId);
+        var player = await store.FindPlayerByCustomIdAsync(tx, customIdHash, ct);
+        bool created = false;
+        if (player == null)
+        {
+            if (!request.CreateAccount)
+                throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
+            player = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
+            await store.InsertPlayerAsync(tx, player, ct);
+            created = true;
+        }
+        else
+        {
+            await store.SetLastLoginAsync(tx, player.PlayerId, now, ct);
+        }
+
+        await store.DeleteExpiredSessionsAsync(tx, now, ct);
+        var ticket = SessionTickets.NewTicket();
+        var expires = now + settings.SessionLifetime;
+        await store.InsertSessionAsync(tx, new SessionRow(SessionTickets.Hash(ticket), player.PlayerId, now, expires), ct);
+        return new LoginResult(player.PlayerId, ticket, created, expires);
+    }
+
+    private async Task<string> AuthenticateAsync(IStoreTransaction tx, byte[] ticketHash, DateTimeOffset now, CancellationToken ct)
+    {
+        var session = await store.FindSessionAsync(tx, ticketHash, ct)
+            ?? throw BackendFault.Of(BackendErrorCode.InvalidSessionTicket, "The session ticket is not valid; log in again.");
+        if (session.ExpiresAt <= now)
+            throw BackendFault.Of(BackendErrorCode.SessionTicketExpired, "The session has expired; log in again.");
+        if (session.ExpiresAt - now < settings.SessionLifetime / 2)
+            await store.SetSessionExpiryAsync(tx, ticketHash, now + settings.SessionLifetime, ct);
+        return session.PlayerId;
+    }
+
+    private async Task<UserDataResult> ReadUserDataAsync(IStoreTransaction tx, string caller, string owner, IReadOnlyCollection<string>? keys, CancellationToken ct)
+    {
+        bool own = string.Equals(owner, caller, StringComparison.Ordinal);
+        if (!own && await store.FindPlayerAsync(tx, owner, ct) == null)
+            throw BackendFault.Of(BackendErrorCode.PlayerNotFound, "There is no player with that id.", "PlayerId", "no such player");
+        var rows = await store.ReadUserDataAsync(tx, owner, keys, publicOnly: !own, ct);
+        var data = rows.ToDictionary(r => r.Key, r => new UserDataRecord(r.Value, r.Permission, r.UpdatedAt), StringComparer.Ordinal);
+        return new UserDataResult(owner, data);
+    }
+
+    private async Task<UpdateUserDataResult> WriteUserDataAsync(IStoreTransaction tx, string caller, UpdateUserDataRequest request, DateTimeOffset now, CancellationToken ct)
+    {
+        var keys = request.Data.Keys.ToArray();
+        var existing = await store.ReadUserDataAsync(tx, caller, keys, publicOnly: false, ct);
+        int added = keys.Length - existing.Count;
+        if (added > 0 && await store.CountUserDataAsync(tx, caller, ct) + added > BackendRules.MaxKeysPerPlayer)
+            throw BackendFault.Of(BackendErrorCode.TooManyKeys, $"A player keeps at most {BackendRules.MaxKeysPerPlayer} keys.");
+        var rows = request.Data.Select(p => new UserDataRow(p.Key, p.Value, request.Permission, now)).ToArray();
+        await store.WriteUserDataAsync(tx, caller, rows, ct);
+        return new UpdateUserDataResult(rows.Length);
+    }
+
+    private async Task<UpdateStatisticsResult> WriteStatisticsAsync(IStoreTransaction tx, string caller, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now, CancellationToken ct)
+    {
+        var values = new List<StatisticValue>(updates.Count);
+        foreach (var update in updates)
+        {
+            var definition = statistics[update.StatisticName];
+            var period = definition.PeriodOf(now);
+            long? current = await store.ReadStatisticAsync(tx, definition.Name, period, caller, ct);
+            long next = definition.Aggregation switch
+            {
+                StatisticAggregation.Sum => (current ?? 0) + update.Value,
+                StatisticAggregation.Max => current is { } c ? Math.Max(c, update.Value) : update.Value,
+                _ => update.Value,
+            };
+            if (next is > int.MaxValue or < int.MinValue)
+                throw BackendFault.Of(BackendErrorCode.StatisticValueOutOfRange, $"'{definition.Name}' would leave the range of whole 32-bit numbers.", update.StatisticName, "out of range");
+            // An unchanged value keeps its time, so the player keeps the place of having reached it first.
+            if (current != next)
+                await store.WriteStatisticAsync(tx, new StatisticRow(definition.Name, period, caller, next, now), ct);
+            values.Add(new StatisticValue(definition.Name, period, (int)next));
+        }
+        return new UpdateStatisticsResult(values);
+    }
+
+    private async Task<LeaderboardResult> ReadLeaderboardPageAsync(IStoreTransaction tx, StatisticDefinition definition, int start, int count, DateTimeOffset now, CancellationToken ct)
+    {
+        var period = definition.PeriodOf(now);
+        var rows = await store.ReadLeaderboardAsync(tx, definition.Name, period, start, count, ct);
+        var entries = rows.Select((r, i) => new LeaderboardEntry(r.PlayerId, r.DisplayName, start + i, (int)r.Value)).ToList();
+        return new LeaderboardResult(definition.Name, period, entries, definition.NextResetAfter(now));
+    }
+
+    private async Task<LeaderboardResult> ReadAroundPlayerAsync(IStoreTransaction tx, StatisticDefinition definition, string caller, int count, DateTimeOffset now, CancellationToken ct)
+    {
+        var period = definition.PeriodOf(now);
+        int total = await store.CountLeaderboardAsync(tx, definition.Name, period, ct);
+        int? rank = await store.RankOfAsync(tx, definition.Name, period, caller, ct);
+        // A player without a record this period stands after everyone with one, at 0.
+        int own = rank ?? total;
+        int size = rank.HasValue ? total : total + 1;
+        int start = Math.Clamp(own - (count - 1) / 2, 0, Math.Max(0, size - count));
+        var rows = await store.ReadLeaderboardAsync(tx, definition.Name, period, start, count, ct);
+        var entries = rows.Select((r, i) => new LeaderboardEntry(r.PlayerId, r.DisplayName, start + i, (int)r.Value)).ToList();
+        if (rank == null && entries.Count < count)
+        {
+            var player = await store.FindPlayerAsync(tx, caller, ct);
+            entries.Add(new LeaderboardEntry(caller, player?.DisplayName, total, 0));
+        }
+        return new LeaderboardResult(definition.Name, period, entries, definition.NextResetAfter(now));
+    }
+
+    // ---- request checks ------------------------------------------------------------------
+
+    private static void Require([DoesNotReturnIf(false)] bool condition, string message)
+    {
+        if (!condition)
+            throw BackendFault.Of(BackendErrorCode.InvalidRequest, message);
+    }
+
+    private static void ValidateCustomId(string? customId)
+    {
+        if (string.IsNullOrEmpty(customId) || customId.Length > BackendRules.MaxCustomIdLength
+            || !BackendRules.IsWellFormed(customId) || BackendRules.HasControlCharacters(customId))
+            throw BackendFault.Of(BackendErrorCode.InvalidCustomId, $"A custom id is 1 to {BackendRules.MaxCustomIdLength} printable characters.", "CustomId", "not a valid custom id");
+    }
+
+    private static HashSet<string>? ValidateKeyFilter(IReadOnlyList<string>? keys)
+    {
+        if (keys == null || keys.Count == 0)
+            return null;
+        if (keys.Count > BackendRules.MaxKeysPerRequest)
+            throw BackendFault.Of(BackendErrorCode.TooManyKeys, $"At most {BackendRules.MaxKeysPerRequest} keys can be asked for at once.");
+        var bad = keys.Where(k => !BackendRules.IsValidKeyName(k)).ToArray();
+        if (bad.Length > 0)
+            throw BadKeys(bad);
+        return new HashSet<string>(keys, StringComparer.Ordinal);
+    }
+
+    private static void ValidateWrite(UpdateUserDataRequest request)
+    {
+        Require(request.Data is { Count: > 0 }, "There is nothing to write.");
+        Require(Enum.IsDefined(request.Permission), "The permission is neither public nor private.");
+        if (request.Data.Count > BackendRules.MaxKeysPerRequest)
+            throw BackendFault.Of(BackendErrorCode.TooManyKeys, $"At most {BackendRules.MaxKeysPerRequest} keys can be written at once.");
+        var bad = request.Data.Keys.Where(k => !BackendRules.IsValidKeyName(k)).ToArray();
+        if (bad.Length > 0)
+            throw BadKeys(bad);
+        foreach (var (key, value) in request.Data)
+        {
+            if (value == null)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"'{key}' has no value.", key, "missing value");
+            if (value.Length > BackendRules.MaxValueLength)
+                throw BackendFault.Of(BackendErrorCode.ValueTooLong, $"'{key}' is longer than {BackendRules.MaxValueLength} characters.", key, "value too long");
+            if (!BackendRules.IsWellFormed(value))
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"'{key}' is not well-formed text.", key, "broken text");
+        }
+    }
+
+    private static BackendFault BadKeys(string[] keys) => new(new BackendError(
+        BackendErrorCode.InvalidKeyName,
+        $"Keys are 1 to {BackendRules.MaxKeyLength} letters, digits, '_', '-' or '.'.",
+        keys.Distinct(StringComparer.Ordinal).ToDictionary(k => k ?? string.Empty, _ => (IReadOnlyList<string>)new[] { "not a valid key name" }, StringComparer.Ordinal)));
+
+    private static void ValidateDisplayName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Length > BackendRules.MaxDisplayNameLength
+            || !BackendRules.IsWellFormed(name) || BackendRules.HasControlCharacters(name))
+            throw BackendFault.Of(BackendErrorCode.InvalidDisplayName, $"A display name is 1 to {BackendRules.MaxDisplayNameLength} printable characters.", "DisplayName", "not a valid display name");
+    }
+
+    private static void ValidateResultsCount(int count)
+    {
+        if (count is < 1 or > BackendRules.MaxLeaderboardResults)
+            throw BackendFault.Of(BackendErrorCode.InvalidLeaderboardRange, $"Ask for 1 to {BackendRules.MaxLeaderboardResults} entries.", "MaxResultsCount", "out of range");
+    }
+
+    private StatisticDefinition DefinitionOf(string? name) =>
+        name != null && statistics.TryGetValue(name, out var definition)
+            ? definition
+            : throw BackendFault.Of(BackendErrorCode.UnknownStatistic, "This backend keeps no statistic of that name.", "StatisticName", name ?? "(none)");
+
+    // ---- transaction and error boundary --------------------------------------------------
+
+    /// <summary>Checks the ticket, opens the request's one transaction, runs <paramref name="body"/> for the ticket's player, commits.</summary>
+    private async Task<T> Authorized<T>(string? sessionTicket, CancellationToken ct, Func<IStoreTransaction, string, DateTimeOffset, Task<T>> body)
+    {
+        if (!SessionTickets.LooksValid(sessionTicket))
+            throw BackendFault.Of(BackendErrorCode.InvalidSessionTicket, "The session ticket is not valid; log in again.");
+        var ticketHash = SessionTickets.Hash(sessionTicket!);
+        var now = Now;
+        await using var tx = await store.BeginAsync(ct);
+        var caller = await AuthenticateAsync(tx, ticketHash, now, ct);
+        var value = await body(tx, caller, now);
+        await tx.CommitAsync(ct);
+        return value;
+    }
+
+    private static async Task<BackendResult<T>> Guard<T>(string operation, CancellationToken ct, Func<Task<T>> call)
+    {
+        try
+        {
+            ct.ThrowIfCancellationRequested();
+            return await call();
+        }
+        catch (BackendFault fault)
+        {
+            return fault.Error;
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return BackendError.Of(BackendErrorCode.Cancelled, "The request was cancelled.");
+        }
+        catch (DbException ex)
+        {
+            Log.Error($"Backend store failed in {operation}: {ex.Message}");
+            return BackendError.Of(BackendErrorCode.StoreFailure, "The account store could not complete the request.");
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Backend failed in {operation}: {ex}");
+            return BackendError.Of(BackendErrorCode.InternalError, "The backend failed; the request was not carried out.");
+        }
+    }
+}

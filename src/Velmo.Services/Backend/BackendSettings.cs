@@ -1,0 +1,17 @@
+namespace Velmo.Services.Backend;
+
+/// <summary>What one title's backend is configured with: its id, its title data and the statistics it keeps.</summary>
+public sealed class BackendSettings
+{
+    public required string TitleId { get; init; }
+
+    public IReadOnlyDictionary<string, string> TitleData { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    public IReadOnlyList<StatisticDefinition> Statistics { get; init; } = Array.Empty<StatisticDefinition>();
+
+    /// <summary>
+    /// How long a ticket stays valid without use. Each use in the second half of that time renews it, so a game
+    /// left running keeps its session while a ticket that leaked and lies unused runs out.
+    /// </summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+}

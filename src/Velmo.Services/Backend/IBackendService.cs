@@ -1,0 +1,25 @@
+namespace Velmo.Services.Backend;
+
+/// <summary>
+/// The game backend as callers see it, in process or over HTTP: every call is asynchronous, can be cancelled, and
+/// answers a result instead of throwing. Every call after login carries the session ticket of that login, and acts
+/// for the player the ticket belongs to.
+/// </summary>
+public interface IBackendService
+{
+    Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string sessionTicket, UpdateUserDataRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string sessionTicket, GetTitleDataRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionTicket, UpdateDisplayNameRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string sessionTicket, UpdateStatisticsRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionTicket, GetLeaderboardRequest request, CancellationToken cancellationToken = default);
+
+    Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default);
+}

@@ -1,0 +1,65 @@
+namespace Velmo.Services.Backend;
+
+/// <summary>
+/// Where the backend keeps its accounts. Every operation runs inside a transaction the caller opened with
+/// <see cref="BeginAsync"/> and passes in, so one request reads and writes one consistent state and commits once.
+/// Stores hold no rules: limits, permissions and tickets are <see cref="BackendCore"/>'s.
+/// </summary>
+public interface IBackendStore : IDisposable
+{
+    /// <summary>Opens a transaction that may write; it is rolled back when disposed without a commit.</summary>
+    Task<IStoreTransaction> BeginAsync(CancellationToken cancellationToken);
+
+    Task<PlayerRow?> FindPlayerByCustomIdAsync(IStoreTransaction tx, byte[] customIdHash, CancellationToken cancellationToken);
+
+    Task<PlayerRow?> FindPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
+
+    Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken);
+
+    Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken);
+
+    Task SetDisplayNameAsync(IStoreTransaction tx, string playerId, string displayName, CancellationToken cancellationToken);
+
+    Task InsertSessionAsync(IStoreTransaction tx, SessionRow session, CancellationToken cancellationToken);
+
+    Task<SessionRow?> FindSessionAsync(IStoreTransaction tx, byte[] ticketHash, CancellationToken cancellationToken);
+
+    Task SetSessionExpiryAsync(IStoreTransaction tx, byte[] ticketHash, DateTimeOffset expires, CancellationToken cancellationToken);
+
+    Task DeleteExpiredSessionsAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <param name="keys">Only these keys; null for all.</param>
+    Task<IReadOnlyList<UserDataRow>> ReadUserDataAsync(IStoreTransaction tx, string playerId, IReadOnlyCollection<string>? keys, bool publicOnly, CancellationToken cancellationToken);
+
+    Task<int> CountUserDataAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Inserts or replaces each row's key of the player.</summary>
+    Task WriteUserDataAsync(IStoreTransaction tx, string playerId, IReadOnlyList<UserDataRow> rows, CancellationToken cancellationToken);
+
+    Task<long?> ReadStatisticAsync(IStoreTransaction tx, string name, string period, string playerId, CancellationToken cancellationToken);
+
+    Task WriteStatisticAsync(IStoreTransaction tx, StatisticRow row, CancellationToken cancellationToken);
+
+    /// <summary>Rows of one period in rank order: highest value first, then who reached it first, then player id.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> ReadLeaderboardAsync(IStoreTransaction tx, string name, string period, int start, int count, CancellationToken cancellationToken);
+
+    Task<int> CountLeaderboardAsync(IStoreTransaction tx, string name, string period, CancellationToken cancellationToken);
+
+    /// <summary>The player's rank from 0 in that order, or null without a record in the period.</summary>
+    Task<int?> RankOfAsync(IStoreTransaction tx, string name, string period, string playerId, CancellationToken cancellationToken);
+}
+
+public interface IStoreTransaction : IAsyncDisposable
+{
+    Task CommitAsync(CancellationToken cancellationToken);
+}
+
+public sealed record PlayerRow(string PlayerId, byte[] CustomIdHash, string? DisplayName, DateTimeOffset CreatedAt, DateTimeOffset LastLoginAt);
+
+public sealed record SessionRow(byte[] TicketHash, string PlayerId, DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt);
+
+public sealed record UserDataRow(string Key, string Value, UserDataPermission Permission, DateTimeOffset UpdatedAt);
+
+public sealed record StatisticRow(string Name, string Period, string PlayerId, long Value, DateTimeOffset UpdatedAt);
+
+public sealed record LeaderboardRow(string PlayerId, string? DisplayName, long Value);

@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Velmo.Engine;
+
+namespace Velmo.Services.Backend;
+
+/// <summary>
+/// The embedded backend's store: one SQLite file in WAL mode. Opening it checks the file, moves a damaged one aside
+/// and brings the schema up to date. Every statement is parameterised; every request is one transaction.
+/// <para>
+/// synchronous=FULL: a commit returns only once the write-ahead log is on the disk, so a purchase or a coin write
+/// the game has confirmed survives a power cut as well as a killed process. NORMAL would only survive the latter,
+/// and the game commits a handful of times per match, where FULL's extra fsync costs well under a millisecond.
+/// </para>
+/// </summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    // SQLite's result codes for a file that is not a database or whose pages are damaged.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly string connectionString;
+
+    private SqliteBackendStore(string path)
+    {
+        DatabasePath = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>The schema version this build writes.</summary>
+    public static int SchemaVersion => SqliteSchema.Migrations.Count;
+
+    /// <summary>
+    /// Opens (or creates) the database at <paramref name="path"/>. A file that is not SQLite or fails its integrity
+    /// check is logged, kept as "NAME.corrupt" and replaced by a fresh database. A file from a newer game, or one that
+    /// cannot be opened (locked, unreadable), is left untouched and the call throws with the reason.
+    /// </summary>
+    public static SqliteBackendStore Open(string path) => Open(path, SqliteSchema.Migrations);
+
+    internal static SqliteBackendStore Open(string path, IReadOnlyList<string> migrations)
+    {
+        var fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        if (File.Exists(fullPath) && FindDamage(fullPath) is { } problem)
+        {
+            var aside = MoveAside(fullPath);
+            Log.Error($"Account database {fullPath} is damaged ({problem}); kept it as {aside} and started a fresh one.");
+        }
+
+        var store = new SqliteBackendStore(fullPath);
+        try
+        {
+            store.Migrate(migrations);
+            return store;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+
+    // ---- opening -------------------------------------------------------------------------
+
+    private static string? FindDamage(string path)
+    {
+        var checkOnly = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        try
+        {
+            using var connection = new SqliteConnection(checkOnly);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA integrity_check";
+            var findings = new List<string>();
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                    findings.Add(reader.GetString(0));
+            }
+            return findings is ["ok"] ? null : string.Join("; ", findings.Take(3));
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static string MoveAside(string path)
+    {
+        var aside = AtomicFile.KeepCorrupt(path);
+        // The log and journal belong to the damaged file; left in place, SQLite would replay them into the new one.
+        foreach (var companion in new[] { path + "-wal", path + "-journal" })
+            if (File.Exists(companion))
+                AtomicFile.KeepCorrupt(companion);
+        if (File.Exists(path + "-shm"))
+            File.Delete(path + "-shm");
+        return aside;
+    }
+
+    private void Migrate(IReadOnlyList<string> migrations)
+    {
+        using var connection = OpenConnection();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL";
+            var mode = Convert.ToString(wal.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException($"Account database {DatabasePath} cannot use write-ahead logging (journal mode is {mode}).");
+        }
+
+        using var tx = connection.BeginTransaction(deferred: false);
+        Execute(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL) STRICT");
+        using var read = Command(connection, tx, "SELECT version FROM schema_version");
+        int version;
+        if (read.ExecuteScalar() is long stored)
+        {
+            version = checked((int)stored);
+        }
+        else
+        {
+            Execute(connection, tx, "INSERT INTO schema_version (version) VALUES (0)");
+            version = 0;
+        }
+
+        if (version > migrations.Count)
+            throw new InvalidDataException($"Account database {DatabasePath} has schema version {version}, written by a newer game; this game knows versions up to {migrations.Count}.");
+        for (int step = version; step < migrations.Count; step++)
+            Execute(connection, tx, migrations[step]);
+        if (version < migrations.Count)
+        {
+            using var update = Command(connection, tx, "UPDATE schema_version SET version = $version");
+            update.Parameters.AddWithValue("$version", migrations.Count);
+            update.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        using var command = Command(connection, tx, sql);
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        return command;
+    }
+
+    // ---- transactions --------------------------------------------------------------------
+
+    public Task<IStoreTransaction> BeginAsync(CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        var connection = OpenConnection();
+        try
+        {
+            // Immediate: the write lock is taken at the start, so two requests never deadlock upgrading a read.
+            return Task.FromResult<IStoreTransaction>(new Transaction(connection, connection.BeginTransaction(deferred: false)));
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class Transaction(SqliteConnection connection, SqliteTransaction tx) : IStoreTransaction
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteTransaction Tx { get; } = tx;
+
+        public Task CommitAsync(CancellationToken cancellationToken)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            Tx.Commit();
+            return Task.CompletedTask;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Tx.Dispose();
+            Connection.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    private static SqliteCommand Sql(IStoreTransaction tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var t = tx as Transaction ?? throw new ArgumentException("The transaction belongs to another store.", nameof(tx));
+        var command = Command(t.Connection, t.Tx, sql);
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static long Ms(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+
+    private static async Task<int> NonQuery(IStoreTransaction tx, CancellationToken ct, string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Sql(tx, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    // ---- players and sessions ------------------------------------------------------------
+
+    public Task<PlayerRow?> FindPlayerByCustomIdAsync(IStoreTransaction tx, byte[] customIdHash, CancellationToken cancellationToken) =>
+        ReadPlayer(tx, "custom_id_hash = $key", customIdHash, cancellationToken);
+
+    public Task<PlayerRow?> FindPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken) =>
+        ReadPlayer(tx, "player_id = $key", playerId, cancellationToken);
+
+    private static async Task<PlayerRow?> ReadPlayer(IStoreTransaction tx, string condition, object key, CancellationToken ct)
+    {
+        await using var command = Sql(tx, "SELECT player_id, custom_id_hash, display_name, created_at, last_login_at FROM players WHERE " + condition, ("$key", key));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+            return null;
+        return new PlayerRow(reader.GetString(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2), Time(reader.GetInt64(3)), Time(reader.GetInt64(4)));
+    }
+
+    public Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO players (player_id, custom_id_hash, display_name, created_at, last_login_at) VALUES ($id, $hash, $name, $created, $login)",
+            ("$id", player.PlayerId), ("$hash", player.CustomIdHash), ("$name", player.DisplayName), ("$created", Ms(player.CreatedAt)), ("$login", Ms(player.LastLoginAt)));
+
+    public Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "UPDATE players SET last_login_at = $at WHERE player_id = $id", ("$at", Ms(at)), ("$id", playerId));
+
+    public Task SetDisplayNameAsync(IStoreTransaction tx, string playerId, string displayName, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "UPDATE players SET display_name = $name WHERE player_id = $id", ("$name", displayName), ("$id", playerId));
+
+    public Task InsertSessionAsync(IStoreTransaction tx, SessionRow session, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES ($hash, $id, $created, $expires)",
+            ("$hash", session.TicketHash), ("$id", session.PlayerId), ("$created", Ms(session.CreatedAt)), ("$expires", Ms(session.ExpiresAt)));
+
+    public async Task<SessionRow?> FindSessionAsync(IStoreTransaction tx, byte[] ticketHash, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT player_id, created_at, expires_at FROM sessions WHERE ticket_hash = $hash", ("$hash", ticketHash));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            return null;
+        return new SessionRow(ticketHash, reader.GetString(0), Time(reader.GetInt64(1)), Time(reader.GetInt64(2)));
+    }
+
+    public Task SetSessionExpiryAsync(IStoreTransaction tx, byte[] ticketHash, DateTimeOffset expires, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "UPDATE sessions SET expires_at = $expires WHERE ticket_hash = $hash", ("$expires", Ms(expires)), ("$hash", ticketHash));
+
+    public Task DeleteExpiredSessionsAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", Ms(now)));
+
+    // ---- user data -----------------------------------------------------------------------
+
+    public async Task<IReadOnlyList<UserDataRow>> ReadUserDataAsync(IStoreTransaction tx, string playerId, IReadOnlyCollection<string>? keys, bool publicOnly, CancellationToken cancellationToken)
+    {
+        // The key list travels as one JSON parameter that SQLite unpacks itself, so no text of it becomes SQL.
+        var sql = "SELECT key, value, permission, updated_at FROM user_data WHERE player_id = $id AND ($publicOnly = 0 OR permission = 1)"
+            + (keys == null ? string.Empty : " AND key IN (SELECT value FROM json_each($keys))")
+            + " ORDER BY key";
+        await using var command = Sql(tx, sql, ("$id", playerId), ("$publicOnly", publicOnly ? 1 : 0), ("$keys", keys == null ? null : JsonSerializer.Serialize(keys)));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<UserDataRow>();
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add(new UserDataRow(reader.GetString(0), reader.GetString(1), (UserDataPermission)reader.GetInt32(2), Time(reader.GetInt64(3))));
+        return rows;
+    }
+
+    public async Task<int> CountUserDataAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = $id", ("$id", playerId));
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
+    }
+
+    public async Task WriteUserDataAsync(IStoreTransaction tx, string playerId, IReadOnlyList<UserDataRow> rows, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx,
+            "INSERT INTO user_data (player_id, key, value, permission, updated_at) VALUES ($id, $key, $value, $permission, $at) "
+            + "ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated_at = excluded.updated_at",
+            ("$id", playerId), ("$key", null), ("$value", null), ("$permission", null), ("$at", null));
+        foreach (var row in rows)
+        {
+            command.Parameters["$key"].Value = row.Key;
+            command.Parameters["$value"].Value = row.Value;
+            command.Parameters["$permission"].Value = (int)row.Permission;
+            command.Parameters["$at"].Value = Ms(row.UpdatedAt);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    // ---- statistics and leaderboards -----------------------------------------------------
+
+    public async Task<long?> ReadStatisticAsync(IStoreTransaction tx, string name, string period, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT value FROM statistics WHERE name = $name AND period = $period AND player_id = $id",
+            ("$name", name), ("$period", period), ("$id", playerId));
+        return await command.ExecuteScalarAsync(cancellationToken) is long value ? value : null;
+    }
+
+    public Task WriteStatisticAsync(IStoreTransaction tx, StatisticRow row, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO statistics (name, period, player_id, value, updated_at) VALUES ($name, $period, $id, $value, $at) "
+            + "ON CONFLICT (name, period, player_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            ("$name", row.Name), ("$period", row.Period), ("$id", row.PlayerId), ("$value", row.Value), ("$at", Ms(row.UpdatedAt)));
+
+    public async Task<IReadOnlyList<LeaderboardRow>> ReadLeaderboardAsync(IStoreTransaction tx, string name, string period, int start, int count, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx,
+            "SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.player_id = s.player_id "
+            + "WHERE s.name = $name AND s.period = $period ORDER BY s.value DESC, s.updated_at, s.player_id LIMIT $count OFFSET $start",
+            ("$name", name), ("$period", period), ("$count", count), ("$start", start));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<LeaderboardRow>();
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add(new LeaderboardRow(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt64(2)));
+        return rows;
+    }
+
+    public async Task<int> CountLeaderboardAsync(IStoreTransaction tx, string name, string period, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT COUNT(*) FROM statistics WHERE name = $name AND period = $period", ("$name", name), ("$period", period));
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<int?> RankOfAsync(IStoreTransaction tx, string name, string period, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx,
+            "SELECT (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period AND "
+            + "(o.value > me.value OR (o.value = me.value AND (o.updated_at < me.updated_at OR (o.updated_at = me.updated_at AND o.player_id < me.player_id))))) "
+            + "FROM statistics me WHERE me.name = $name AND me.period = $period AND me.player_id = $id",
+            ("$name", name), ("$period", period), ("$id", playerId));
+        return await command.ExecuteScalarAsync(cancellationToken) is long rank ? checked((int)rank) : null;
+    }
+}
