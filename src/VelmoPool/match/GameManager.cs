@@ -1,4 +1,4 @@
-using VelmoPool.Table;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
-using VelmoPool.Table;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 

@@ -1,5 +1,5 @@
 using Velmo.Engine;
-using VelmoPool.Table;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 

@@ -1,7 +1,7 @@
 using Velmo.Net;
 using VelmoPool.Match;
 
-namespace VelmoPool.Table;
+namespace VelmoPool.Tables;
 
 /// <summary>One of the sixteen balls. A networked object with no synchronised variables of its own.</summary>
 public abstract class Ball : NetworkBehaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 
-namespace VelmoPool.Table;
+namespace VelmoPool.Tables;
 
 public static class PoolUtils
 {

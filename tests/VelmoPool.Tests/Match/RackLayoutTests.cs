@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Match;
-using VelmoPool.Table;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Match;
 

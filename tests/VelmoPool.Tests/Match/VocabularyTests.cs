@@ -1,6 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Match;
-using VelmoPool.Table;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Match;
 
