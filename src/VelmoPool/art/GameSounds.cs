@@ -90,12 +90,12 @@ public static class GameSounds
         Synth.AddNoiseBurst(s, random, 0.03f, 0.5f, 0.02f, 600f, highPass: 50f, attack: 0.002f);
         Synth.AddPartial(s, 0.16f, 130f, 0.45f, 0.04f, attack: 0.002f, pitchDrop: 0.3f);
         Synth.AddPartial(s, 0.24f, 115f, 0.25f, 0.035f, attack: 0.002f, pitchDrop: 0.3f);
-        var rumble = new Synth.OnePole(260f);
+        var rumble = new Synth.LowPass(260f, poles: 3);
         for (int i = (int)(0.2f * Synth.SampleRate); i < s.Length; i++)
         {
             float t = i / (float)Synth.SampleRate - 0.2f;
             float env = MathF.Exp(-t / 0.14f) * MathF.Min(1f, t / 0.03f);
-            s[i] += rumble.Low((float)(random.NextDouble() * 2 - 1)) * 0.9f * env;
+            s[i] += rumble.Process((float)(random.NextDouble() * 2 - 1)) * 2.2f * env;
         }
         return Synth.FinishOneShot(s, 0.9f, fadeOut: 0.1f);
     }
@@ -105,7 +105,7 @@ public static class GameSounds
         const float length = 2.0f, overlap = 0.25f;
         var s = Synth.Buffer(length + overlap);
         var random = new Random(14);
-        var low = new Synth.OnePole(340f);
+        var low = new Synth.LowPass(340f, poles: 3);
         var band = new Synth.BandPass();
         for (int i = 0; i < s.Length; i++)
         {
@@ -113,7 +113,7 @@ public static class GameSounds
             float n = (float)(random.NextDouble() * 2 - 1);
             // A rolling ball rumbles and hums at its turning rate; the wobble keeps it from sounding like steady noise.
             float wobble = 0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 7f * t) * MathF.Sin(2 * MathF.PI * 1.5f * t + 1f);
-            s[i] = (low.Low(n) * 1.6f + band.Process(n, 900f, 4f) * 0.25f) * wobble;
+            s[i] = (low.Process(n) * 4f + band.Process(n, 900f, 4f) * 0.2f) * wobble;
         }
         // Little clicks where the ball crosses the joins of the run.
         for (float at = 0.13f; at < length + overlap - 0.02f; at += 0.29f + (float)random.NextDouble() * 0.12f)

@@ -42,7 +42,9 @@ internal static class Synth
                 value = Math.Sin(phase);
             }
             float rise = i < attackSamples ? i / (float)attackSamples : 1f;
-            into[index] += (float)(value * env) * amplitude * rise;
+            // The last tenth tapers to zero, so the partial's end at −60 dB leaves no edge.
+            float tail = i > length * 0.9f ? (length - i) / (length * 0.1f) : 1f;
+            into[index] += (float)(value * env) * amplitude * rise * tail;
             env *= fall;
         }
     }
@@ -52,14 +54,14 @@ internal static class Synth
     {
         int start = (int)(at * SampleRate);
         int length = (int)(decay * 8f * SampleRate);
-        var low = new OnePole(cutoff);
+        var low = new LowPass(cutoff, poles: 2);
         var high = new OnePole(MathF.Max(highPass, 1f));
         for (int i = 0; i < length && start + i < into.Length; i++)
         {
             float t = i / (float)SampleRate;
             float env = MathF.Exp(-t / decay) * MathF.Min(1f, t / attack);
             float n = (float)(random.NextDouble() * 2 - 1);
-            float s = low.Low(n);
+            float s = low.Process(n);
             if (highPass > 0f)
                 s -= high.Low(s);
             into[start + i] += s * amplitude * env;
@@ -146,6 +148,26 @@ internal static class Synth
         private float z;
 
         public float Low(float x) => z += a * (x - z);
+    }
+
+    /// <summary>One-pole low-passes in a row: 6 dB per octave for each pole, so rumbles carry no hiss.</summary>
+    public sealed class LowPass
+    {
+        private readonly OnePole[] stages;
+
+        public LowPass(float cutoff, int poles)
+        {
+            stages = new OnePole[poles];
+            for (int i = 0; i < poles; i++)
+                stages[i] = new OnePole(cutoff);
+        }
+
+        public float Process(float x)
+        {
+            foreach (var stage in stages)
+                x = stage.Low(x);
+            return x;
+        }
     }
 
     /// <summary>A two-pole band-pass resonator whose centre can move from sample to sample.</summary>

@@ -5,12 +5,34 @@ namespace VelmoPool.Art;
 
 /// <summary>
 /// The table's measurements in metres as seen from above: the playing area (cushion nose to cushion nose), the
-/// cushions, the wooden rails and the pocket openings. <see cref="PixelsPerMetre"/> sets the picture's scale.
+/// cushions, the wooden rails and the pockets. The defaults are those of the physics' nine-foot table: its pocket
+/// mouths (between the jaw points), facing angles, hole radii and how far each hole sits behind its mouth.
+/// <see cref="PixelsPerMetre"/> sets the picture's scale.
 /// </summary>
-public sealed record TableLayout(float PlayingLength, float PlayingWidth, float CushionWidth, float RailWidth, float CornerPocketRadius, float SidePocketRadius, float PixelsPerMetre)
+public sealed record TableLayout
 {
     /// <summary>A nine-foot table at the table camera's default scale of 400 pixels per metre.</summary>
-    public static TableLayout Standard { get; } = new(2.54f, 1.27f, 0.045f, 0.115f, 0.062f, 0.056f, 400f);
+    public static TableLayout Standard { get; } = new();
+
+    public float PlayingLength { get; init; } = 2.54f;
+    public float PlayingWidth { get; init; } = 1.27f;
+    public float CushionWidth { get; init; } = 0.05f;
+    public float RailWidth { get; init; } = 0.11f;
+    public float CornerMouth { get; init; } = 0.114f;
+    public float SideMouth { get; init; } = 0.127f;
+
+    /// <summary>Angle in degrees inside the cushion rubber between the nose and a pocket's facing.</summary>
+    public float CornerFacingAngle { get; init; } = 142f;
+
+    public float SideFacingAngle { get; init; } = 104f;
+    public float CornerHoleRadius { get; init; } = 0.06f;
+    public float SideHoleRadius { get; init; } = 0.065f;
+
+    /// <summary>Distance from the middle of a pocket's mouth to the centre of its hole, into the pocket.</summary>
+    public float CornerHoleSetBack { get; init; } = 0.095f;
+
+    public float SideHoleSetBack { get; init; } = 0.073f;
+    public float PixelsPerMetre { get; init; } = 400f;
 
     public float Border => CushionWidth + RailWidth;
     public int PixelWidth => (int)MathF.Round((PlayingLength + 2f * Border) * PixelsPerMetre);
@@ -19,22 +41,26 @@ public sealed record TableLayout(float PlayingLength, float PlayingWidth, float 
     /// <summary>The playing area inside the picture, in pixels from its top-left corner.</summary>
     public Rect PlayingArea => new(Border * PixelsPerMetre, Border * PixelsPerMetre, PlayingLength * PixelsPerMetre, PlayingWidth * PixelsPerMetre);
 
-    /// <summary>Centres of the six pockets in pixels: the four corners, then the two sides (top, bottom).</summary>
+    /// <summary>Centres of the six pocket holes in pixels: the four corners (top-left, top-right, bottom-left, bottom-right), then the two sides (top, bottom).</summary>
     public Vector2[] PocketCentres
     {
         get
         {
             var a = PlayingArea;
-            float inset = CornerPocketRadius * PixelsPerMetre * 0.35f;
-            float side = SidePocketRadius * PixelsPerMetre * 0.55f;
+            float half = CornerMouth / MathF.Sqrt(2f) / 2f * PixelsPerMetre;
+            float corner = CornerHoleSetBack * PixelsPerMetre / MathF.Sqrt(2f) - half;
+            float side = SideHoleSetBack * PixelsPerMetre;
             return new[]
             {
-                new Vector2(a.X - inset, a.Y - inset), new Vector2(a.XMax + inset, a.Y - inset),
-                new Vector2(a.X - inset, a.YMax + inset), new Vector2(a.XMax + inset, a.YMax + inset),
+                new Vector2(a.X - corner, a.Y - corner), new Vector2(a.XMax + corner, a.Y - corner),
+                new Vector2(a.X - corner, a.YMax + corner), new Vector2(a.XMax + corner, a.YMax + corner),
                 new Vector2(a.Center.X, a.Y - side), new Vector2(a.Center.X, a.YMax + side),
             };
         }
     }
+
+    /// <summary>Hole radius of pocket <paramref name="index"/> of <see cref="PocketCentres"/>, in pixels.</summary>
+    public float PocketRadius(int index) => (index < 4 ? CornerHoleRadius : SideHoleRadius) * PixelsPerMetre;
 
     /// <summary>The same table at another scale.</summary>
     public TableLayout AtScale(float pixelsPerMetre) => this with { PixelsPerMetre = pixelsPerMetre };
@@ -86,7 +112,7 @@ internal static class TableArt
         for (int i = 0; i < pockets.Length; i++)
         {
             var m = pockets[i];
-            float r = (i < 4 ? layout.CornerPocketRadius : layout.SidePocketRadius) * ppm;
+            float r = layout.PocketRadius(i);
             c.Fill(Shape.Circle(m, r * 1.32f).Intersect(wood.Grow(2f)), Paints.Radial(m, r * 1.32f, (0f, Leather), (0.78f, Leather), (0.9f, Paints.Shade(Leather, 2.8f)), (1f, Paints.Shade(Leather, 1.1f))));
             c.Fill(Shape.Circle(m, r), Paints.Radial(m + new Vector2(0, r * 0.2f), r, (0f, new Color(0, 0, 0)), (0.7f, new Color(8, 8, 10)), (1f, new Color(28, 26, 26))));
             c.Fill(Shape.Ring(m, r, 2f), new Color(0, 0, 0, 180));
@@ -120,18 +146,21 @@ internal static class TableArt
     {
         var play = layout.PlayingArea;
         float cw = layout.CushionWidth * layout.PixelsPerMetre;
-        // Each cushion is a trapezoid whose ends are cut back at the pocket jaws.
-        float cornerGap = layout.CornerPocketRadius * layout.PixelsPerMetre * 1.05f;
-        float sideGap = layout.SidePocketRadius * layout.PixelsPerMetre * 1.0f;
+        // Each cushion ends at the jaw points of its pockets, its facing running back into the rail at the facing angle.
+        float ppm = layout.PixelsPerMetre;
+        float cornerGap = layout.CornerMouth / MathF.Sqrt(2f) * ppm;
+        float sideGap = layout.SideMouth / 2f * ppm;
+        float cornerCut = cw / MathF.Tan((180f - layout.CornerFacingAngle) * MathF.PI / 180f);
+        float sideCut = cw / MathF.Tan((180f - layout.SideFacingAngle) * MathF.PI / 180f);
         var cx = play.Center.X;
         var cushionShapes = new List<(Shape Shape, Vector2 Inward)>
         {
-            (Trapezoid(new(play.X + cornerGap, play.Y), new(cx - sideGap, play.Y), -cw, true), new(0, 1)),
-            (Trapezoid(new(cx + sideGap, play.Y), new(play.XMax - cornerGap, play.Y), -cw, true), new(0, 1)),
-            (Trapezoid(new(play.X + cornerGap, play.YMax), new(cx - sideGap, play.YMax), cw, true), new(0, -1)),
-            (Trapezoid(new(cx + sideGap, play.YMax), new(play.XMax - cornerGap, play.YMax), cw, true), new(0, -1)),
-            (Trapezoid(new(play.X, play.Y + cornerGap), new(play.X, play.YMax - cornerGap), -cw, false), new(1, 0)),
-            (Trapezoid(new(play.XMax, play.Y + cornerGap), new(play.XMax, play.YMax - cornerGap), cw, false), new(-1, 0)),
+            (Cushion(new(play.X + cornerGap, play.Y), new(cx - sideGap, play.Y), new(0, -cw), cornerCut, sideCut), new(0, 1)),
+            (Cushion(new(cx + sideGap, play.Y), new(play.XMax - cornerGap, play.Y), new(0, -cw), sideCut, cornerCut), new(0, 1)),
+            (Cushion(new(play.X + cornerGap, play.YMax), new(cx - sideGap, play.YMax), new(0, cw), cornerCut, sideCut), new(0, -1)),
+            (Cushion(new(cx + sideGap, play.YMax), new(play.XMax - cornerGap, play.YMax), new(0, cw), sideCut, cornerCut), new(0, -1)),
+            (Cushion(new(play.X, play.Y + cornerGap), new(play.X, play.YMax - cornerGap), new(-cw, 0), cornerCut, cornerCut), new(1, 0)),
+            (Cushion(new(play.XMax, play.Y + cornerGap), new(play.XMax, play.YMax - cornerGap), new(cw, 0), cornerCut, cornerCut), new(-1, 0)),
         };
         foreach (var (shape, inward) in cushionShapes)
         {
@@ -157,15 +186,14 @@ internal static class TableArt
         c.Fill(Shape.Box(clothRect).Subtract(Shape.Box(clothRect.Inflate(-2f))), new Color(0, 0, 0, 120));
     }
 
-    /// <summary>A cushion along the segment a→b (its nose), reaching <paramref name="depth"/> pixels towards the rail.</summary>
-    private static Shape Trapezoid(Vector2 a, Vector2 b, float depth, bool horizontal)
+    /// <summary>
+    /// A cushion whose nose runs from <paramref name="a"/> to <paramref name="b"/>, reaching <paramref name="depth"/>
+    /// towards the rail; its ends widen by <paramref name="cutA"/> and <paramref name="cutB"/> pixels at the rail.
+    /// </summary>
+    private static Shape Cushion(Vector2 a, Vector2 b, Vector2 depth, float cutA, float cutB)
     {
-        float cut = MathF.Abs(depth) * 0.9f;
-        if (horizontal)
-        {
-            return Shape.Polygon(a, b, new Vector2(b.X + cut, b.Y + depth), new Vector2(a.X - cut, a.Y + depth));
-        }
-        return Shape.Polygon(a, b, new Vector2(b.X + depth, b.Y + cut), new Vector2(a.X + depth, a.Y - cut));
+        var along = Vector2.Normalize(b - a);
+        return Shape.Polygon(a, b, b + depth + along * cutB, a + depth - along * cutA);
     }
 
     private static void Diamonds(PixelCanvas c, TableLayout layout, Rect clothRect)
