@@ -7,7 +7,8 @@ namespace Velmo.Engine.UI;
 /// parent's rectangle: anchors and pivot are fractions of that rectangle (0,0 is its top-left corner),
 /// <see cref="AnchoredPosition"/> moves the pivot away from the anchor point and <see cref="SizeDelta"/> is the size
 /// beyond the anchors' span. A widget whose parent has no rectangle is laid out against the whole reference space.
-/// The window scales the reference space to fit, so layouts never deal with window pixels.
+/// The window scales the reference space to fit, so layouts never deal with window pixels. The rectangle of a canvas
+/// at the top of its tree is always the whole reference space.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -108,9 +109,14 @@ public sealed class RectTransform : Component
         get
         {
             var parent = ParentRect;
+            if (parent == null && IsRootCanvas)
+                return ReferenceRect;
             return Layout(parent?.LayoutRect ?? ReferenceRect);
         }
     }
+
+    // A canvas at the top of its tree always covers the whole reference space, whatever its own layout says.
+    private bool IsRootCanvas => GameObject.GetComponent<Canvas>() != null;
 
     /// <summary>Where the widget lands in the reference space, after every scale on the way up.</summary>
     public Rect ScreenRect => ToScreen.Apply(LayoutRect);
@@ -122,7 +128,7 @@ public sealed class RectTransform : Component
         {
             var parent = ParentRect;
             var parentMatrix = parent?.ToScreen ?? UiMatrix.Identity;
-            if (scale == Vector2.One)
+            if (scale == Vector2.One || (parent == null && IsRootCanvas))
                 return parentMatrix;
             var r = Layout(parent?.LayoutRect ?? ReferenceRect);
             var pivotPoint = r.Position + r.Size * pivot;

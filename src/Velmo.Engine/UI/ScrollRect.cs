@@ -39,6 +39,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public bool IsDragging => dragging;
 
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
     private RectTransform View => Viewport ?? RectTransform.Of(GameObject);
 
     public Vector2 NormalizedPosition
