@@ -82,9 +82,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         float t = instant || Colors.FadeDuration <= 0 ? 1f : Math.Clamp(dt / Colors.FadeDuration, 0f, 1f);
         if (TargetGraphic is { IsDestroyed: false } g)
             g.Tint = Color.Lerp(g.Tint, target, t);
-        if (PressedScale != 1f || currentScale != 1f)
+        // The scale is written only while it moves, so an animation may drive it the rest of the time.
+        float goal = state == SelectionState.Pressed ? PressedScale : 1f;
+        if (currentScale != goal)
         {
-            float goal = state == SelectionState.Pressed ? PressedScale : 1f;
             currentScale += (goal - currentScale) * t;
             if (MathF.Abs(currentScale - goal) < 0.002f)
                 currentScale = goal;

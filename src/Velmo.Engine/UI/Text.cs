@@ -137,9 +137,36 @@ public sealed class Text : Graphic
     /// <summary>Width of plain text (no markup) in this text's font and size; what a caret needs.</summary>
     public float MeasureWidth(string plain) => Measurer.Width(Bold && BoldFont != null ? BoldFont : Font, plain, fontSize, CharacterSpacing);
 
-    private ITextMeasurer Measurer => Engine.Renderer is { } r && !Engine.IsHeadless ? new RendererTextMeasurer(r) : EstimateTextMeasurer.Instance;
+    private RendererTextMeasurer? rendererMeasurer;
+    private (LayoutKey Key, Vector2 Box, float Size, IReadOnlyList<TextLine> Lines)? resolved;
+
+    private ITextMeasurer Measurer
+    {
+        get
+        {
+            if (Engine.Renderer is not { } r || Engine.IsHeadless)
+                return EstimateTextMeasurer.Instance;
+            if (rendererMeasurer?.Renderer != r)
+                rendererMeasurer = new RendererTextMeasurer(r);
+            return rendererMeasurer;
+        }
+    }
 
     private (float Size, IReadOnlyList<TextLine> Lines) Resolve(Vector2 box)
+    {
+        // Shrinking to fit lays the text out at several sizes; keep the answer until the text or its box change.
+        var key = Key(fontSize, float.NaN);
+        if (resolved is { } r && r.Key == key && r.Box == box)
+            return (r.Size, r.Lines);
+        var answer = ResolveNow(box);
+        resolved = (key, box, answer.Size, answer.Lines);
+        return answer;
+    }
+
+    private LayoutKey Key(float size, float width) =>
+        new(value, size, width, Font, BoldFont, Bold, RichText, LineSpacing, CharacterSpacing, Measurer is RendererTextMeasurer, Color, MinFontSize, Wrap);
+
+    private (float Size, IReadOnlyList<TextLine> Lines) ResolveNow(Vector2 box)
     {
         float width = Wrap ? box.X : float.PositiveInfinity;
         float size = fontSize;
@@ -160,7 +187,7 @@ public sealed class Text : Graphic
     private IReadOnlyList<TextLine> Lines(float width, float size)
     {
         var measurer = Measurer;
-        var key = new LayoutKey(value, size, width, Font, BoldFont, Bold, RichText, LineSpacing, CharacterSpacing, measurer is RendererTextMeasurer, Color);
+        var key = Key(size, width);
         if (cache is { } c && c.Key == key)
             return c.Lines;
         var style = new TextStyle(Bold, size, Color);
@@ -179,7 +206,7 @@ public sealed class Text : Graphic
         return runs.Select(r => r.Style.Size == size ? r : r with { Style = r.Style with { Size = r.Style.Size * k } }).ToArray();
     }
 
-    private readonly record struct LayoutKey(string Value, float Size, float Width, Font? Font, Font? BoldFont, bool Bold, bool Rich, float LineSpacing, float Spacing, bool Measured, Color Color);
+    private readonly record struct LayoutKey(string Value, float Size, float Width, Font? Font, Font? BoldFont, bool Bold, bool Rich, float LineSpacing, float Spacing, bool Measured, Color Color, float MinSize, bool Wrap);
 
     private sealed record CachedLayout(LayoutKey Key, IReadOnlyList<TextLine> Lines);
 }

@@ -50,6 +50,9 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
             return;
         DontDestroyOnLoad(GameObject);
         popupPrefab ??= PopupTemplates.Popup;
+        // Pop-ups are drawn by the canvas they sit under; a manager placed without its template brings its own.
+        if (GetComponentInParent<Canvas>() == null)
+            GameObject.AddComponent<Canvas>().SortingOrder = CanvasOrder;
     }
 
     /// <summary>Shows the pop-up; a null action hides its button.</summary>
