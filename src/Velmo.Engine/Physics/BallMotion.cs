@@ -22,7 +22,7 @@ internal static class BallMotion
     }
 
     /// <summary>Works out the phase of a supported ball from its state: acceleration, angular acceleration and end time.</summary>
-    public static void BeginSupportedPhase(ref BodyData b, PhysicsMaterial m, double now)
+    public static void BeginSupportedPhase(ref BodyData b, PhysicsMaterial m)
     {
         b.Velocity = b.Velocity.WithY(0);
         b.SpinDecel = m.SpinDeceleration(b.Radius);
@@ -37,7 +37,7 @@ internal static class BallMotion
             // Torque of the friction force about the centre, divided by I = 2/5·m·R².
             b.AngularAccel = new Double3(2.5 * mu * dir.Z / b.Radius, 0, -2.5 * mu * dir.X / b.Radius);
             b.PhaseEndKind = PhaseEnd.SlideToRoll;
-            b.PhaseEndAt = now + 2 * slip / (7 * mu);
+            b.PhaseLeft = 2 * slip / (7 * mu);
             return;
         }
         LockToRolling(ref b);
@@ -50,7 +50,7 @@ internal static class BallMotion
             b.Accel = dir * -decel;
             b.AngularAccel = new Double3(b.Accel.Z / b.Radius, 0, -b.Accel.X / b.Radius);
             b.PhaseEndKind = decel > 0 ? PhaseEnd.RollToStop : PhaseEnd.None;
-            b.PhaseEndAt = decel > 0 ? now + speed / decel : double.PositiveInfinity;
+            b.PhaseLeft = decel > 0 ? speed / decel : double.PositiveInfinity;
             return;
         }
         b.Velocity = Double3.Zero;
@@ -59,7 +59,7 @@ internal static class BallMotion
         b.AngularAccel = Double3.Zero;
         b.Motion = b.AngularVelocity.Y != 0 ? Motion.Spinning : Motion.Still;
         b.PhaseEndKind = PhaseEnd.None;
-        b.PhaseEndAt = double.PositiveInfinity;
+        b.PhaseLeft = double.PositiveInfinity;
     }
 
     public static void BeginFlyingPhase(ref BodyData b, PhysicsMaterial m)
@@ -69,7 +69,7 @@ internal static class BallMotion
         b.SpinDecel = 0;
         b.Motion = b.Accel.IsZero && b.Velocity.IsZero && b.AngularVelocity.IsZero ? Motion.Still : Motion.Flying;
         b.PhaseEndKind = PhaseEnd.None;
-        b.PhaseEndAt = double.PositiveInfinity;
+        b.PhaseLeft = double.PositiveInfinity;
     }
 
     /// <summary>Moves a ball on through <paramref name="dt"/> seconds of its current phase.</summary>
@@ -97,6 +97,7 @@ internal static class BallMotion
         }
         b.AngularVelocity = new Double3(w0.X + b.AngularAccel.X * dt, wy, w0.Z + b.AngularAccel.Z * dt);
         b.Turn += new Double3(turnX, turnY, turnZ);
+        b.PhaseLeft -= dt;
         b.Moved = true;
     }
 }

@@ -58,7 +58,10 @@ internal struct BodyData
     // The phase, valid from the world's current time within the step.
     public Motion Motion;
     public PhaseEnd PhaseEndKind;
-    public double PhaseEndAt;
+    /// <summary>Seconds left in the current phase from the body's present state; infinite when nothing ends it.</summary>
+    public double PhaseLeft;
+    /// <summary>The state was changed from outside the simulation: work out the phase again before moving on.</summary>
+    public bool NeedsPhase;
     public Double3 Accel;
     /// <summary>Angular acceleration about the horizontal axes, rad/s²; the vertical spin has <see cref="SpinDecel"/>.</summary>
     public Double3 AngularAccel;

@@ -75,7 +75,8 @@ public sealed partial class PhysicsWorld
             if (!b.Alive)
                 continue;
             b.ChordStart = b.Position;
-            if (b.IsDynamic && !b.Sleeping)
+            // A phase carries over from step to step; only a body changed from outside needs a new one.
+            if (b.IsDynamic && !b.Sleeping && b.NeedsPhase)
                 BeginPhase(i);
         }
 
@@ -142,16 +143,17 @@ public sealed partial class PhysicsWorld
     private void BeginPhase(int i)
     {
         ref var b = ref bodies[i];
+        b.NeedsPhase = false;
         if (!b.IsDynamic || b.Sleeping)
         {
             b.Motion = Motion.Still;
             b.PhaseEndKind = PhaseEnd.None;
-            b.PhaseEndAt = double.PositiveInfinity;
+            b.PhaseLeft = double.PositiveInfinity;
             return;
         }
         if (b.Supported)
         {
-            BallMotion.BeginSupportedPhase(ref b, material, now);
+            BallMotion.BeginSupportedPhase(ref b, material);
             if (b.Motion is Motion.Sliding or Motion.Rolling)
                 FindDrop(ref b);
         }
@@ -163,10 +165,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>When, within this step and phase, a ball on the cloth first has its centre over a hole or past the cloth's edge.</summary>
+    /// <summary>Longest look ahead for a drop or a landing, s; a phase that would last longer is looked at again then.</summary>
+    private const double LookAhead = 1000;
+
+    /// <summary>When, within its phase, a ball on the cloth first has its centre over a hole or past the cloth's edge.</summary>
     private void FindDrop(ref BodyData b)
     {
-        double window = Math.Min(b.PhaseEndAt, stepEnd) - now;
+        double window = Math.Min(b.PhaseLeft, LookAhead);
         if (window <= 0)
             return;
         ref readonly var s = ref shapes[b.Surface];
@@ -191,8 +196,13 @@ public sealed partial class PhysicsWorld
         Edge(s.MaxZ - p.Z, -v.Z, -acc.Z, reachZ, window, ref best);
         if (!double.IsNaN(best))
         {
-            b.PhaseEndAt = now + best;
+            b.PhaseLeft = best;
             b.PhaseEndKind = PhaseEnd.Drop;
+        }
+        else if (b.PhaseLeft > LookAhead)
+        {
+            b.PhaseLeft = LookAhead;
+            b.PhaseEndKind = PhaseEnd.None;
         }
 
         static void Edge(double gap, double v, double a, double reach, double window, ref double best)
@@ -205,10 +215,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>When, within this step, a falling ball comes down onto cloth from above.</summary>
+    /// <summary>When a falling ball comes down onto cloth from above.</summary>
     private void FindLanding(ref BodyData b)
     {
-        double window = stepEnd - now;
+        double window = LookAhead;
         double best = double.NaN;
         int found = -1;
         foreach (int si in surfaces)
@@ -230,9 +240,14 @@ public sealed partial class PhysicsWorld
         }
         if (found >= 0)
         {
-            b.PhaseEndAt = now + best;
+            b.PhaseLeft = best;
             b.PhaseEndKind = PhaseEnd.Land;
             b.Surface = found;
+        }
+        else
+        {
+            b.PhaseLeft = LookAhead;
+            b.PhaseEndKind = PhaseEnd.None;
         }
     }
 
@@ -282,9 +297,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodyCount; i++)
         {
             ref readonly var b = ref bodies[i];
-            if (b.Alive && b.Motion != Motion.Still && !b.Sleeping && b.PhaseEndAt < limit)
+            if (b.Alive && b.Motion != Motion.Still && !b.Sleeping && now + b.PhaseLeft < limit)
             {
-                limit = b.PhaseEndAt;
+                limit = now + b.PhaseLeft;
                 kind = EventKind.Phase;
                 a = i;
             }
@@ -455,12 +470,9 @@ public sealed partial class PhysicsWorld
         if (n.IsZero)
             n = new Double3(1, 0, 0);
         var relative = a.Velocity - b.Velocity;
-        double invMA = a.IsDynamic ? a.InvMass : 0, invIA = a.IsDynamic ? a.InvInertia : 0;
-        double invMB = b.IsDynamic ? b.InvMass : 0, invIB = b.IsDynamic ? b.InvInertia : 0;
-        bool approaching = Impact.Solve(
-            a.Velocity, a.AngularVelocity, invMA, invIA, a.Radius,
-            b.Velocity, b.AngularVelocity, invMB, invIB, b.Radius,
-            n, material.BallRestitution, material.BallFriction, material.RestingContactSpeed,
+        var sideA = ImpactSide.Of(a);
+        var sideB = ImpactSide.Of(b);
+        bool approaching = Impact.Solve(sideA, sideB, n, material.BallRestitution, material.BallFriction, material.RestingContactSpeed,
             out var impulse, out double jn, out bool isResting);
         if (!approaching)
         {
@@ -469,12 +481,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            a.Velocity += impulse * invMA;
-            a.AngularVelocity = ClampSpin(a.AngularVelocity + Double3.Cross(n * -a.Radius, impulse) * invIA, a.MaxAngularSpeed);
-            b.Velocity -= impulse * invMB;
-            b.AngularVelocity = ClampSpin(b.AngularVelocity - Double3.Cross(n * b.Radius, impulse) * invIB, b.MaxAngularSpeed);
-            KeepOnCloth(ref a);
-            KeepOnCloth(ref b);
+            Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
+            Impact.Apply(ref b, sideB, n * b.Radius, -impulse);
         }
         var key = new PairKey(Math.Min(i, j), Math.Max(i, j));
         if (isResting)
@@ -518,21 +526,14 @@ public sealed partial class PhysicsWorld
         if (n.IsZero)
             n = Double3.UnitY;
         var relative = a.Velocity;
-        bool approaching = Impact.Solve(
-            a.Velocity, a.AngularVelocity, a.InvMass, a.InvInertia, a.Radius,
-            Double3.Zero, Double3.Zero, 0, 0, sh.Radius,
-            n, material.CushionRestitution, material.CushionFriction, material.RestingContactSpeed,
+        var sideA = ImpactSide.Of(a);
+        bool approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
+            material.CushionRestitution, material.CushionFriction, material.RestingContactSpeed,
             out var impulse, out double jn, out bool isResting);
         if (!approaching)
-        {
             isResting = true;
-        }
         else
-        {
-            a.Velocity += impulse * a.InvMass;
-            a.AngularVelocity = ClampSpin(a.AngularVelocity + Double3.Cross(n * -a.Radius, impulse) * a.InvInertia, a.MaxAngularSpeed);
-            KeepOnCloth(ref a);
-        }
+            Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
         var key = new PairKey(i, ~s);
         if (isResting)
         {
@@ -586,6 +587,7 @@ public sealed partial class PhysicsWorld
     {
         ref var b = ref bodies[i];
         b.Placed = false;
+        b.NeedsPhase = true;
         b.Supported = false;
         if (b.IsDynamic && b.HasShape && b.UseGravity && b.Velocity.Y <= 0)
         {
@@ -837,7 +839,8 @@ public sealed partial class PhysicsWorld
         double angle = t.Length();
         if (angle == 0)
             return;
-        double s = Math.Sin(0.5 * angle) / angle, c = Math.Cos(0.5 * angle);
+        var (sin, c) = Math.SinCos(0.5 * angle);
+        double s = sin / angle;
         double dx = t.X * s, dy = t.Y * s, dz = t.Z * s;
         // World-frame turn first applied after the current orientation: q' = dq · q.
         double x = c * b.Qx + dx * b.Qw + dy * b.Qz - dz * b.Qy;

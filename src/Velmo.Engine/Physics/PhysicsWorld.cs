@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             ArgumentNullException.ThrowIfNull(value);
             value.Validate();
             material = value;
+            for (int i = 0; i < bodyCount; i++)
+                bodies[i].NeedsPhase = true;
         }
     }
 
@@ -67,6 +69,19 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Trigger entries of the last <see cref="Step(double)"/>, in the order they happened.</summary>
     public ReadOnlySpan<TriggerEvent> TriggerEvents => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triggerEvents);
+
+    /// <summary>How many bodies are awake and free to move; 0 means everything rests.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < bodyCount; i++)
+                if (bodies[i].IsDynamic && !bodies[i].Sleeping)
+                    n++;
+            return n;
+        }
+    }
 
     /// <summary>Seconds of simulated time this world has been stepped through.</summary>
     public double SimulatedTime { get; private set; }
@@ -143,6 +158,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             Kinematic = definition.IsKinematic,
             MaxAngularSpeed = definition.MaxAngularVelocity,
             Placed = true,
+            NeedsPhase = true,
+            PhaseLeft = double.PositiveInfinity,
         };
         SetMassProperties(ref bodies[index], mass);
         bodies[index].AngularVelocity = ClampSpin(bodies[index].AngularVelocity, bodies[index].MaxAngularSpeed);
@@ -414,7 +431,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         // A new phase is worked out at the next step (or at once, inside one).
         b.Motion = Motion.Still;
         b.PhaseEndKind = PhaseEnd.None;
-        b.PhaseEndAt = double.PositiveInfinity;
+        b.PhaseLeft = double.PositiveInfinity;
+        b.NeedsPhase = true;
     }
 
     internal static Double3 ClampSpin(Double3 w, double max)
