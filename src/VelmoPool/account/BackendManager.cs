@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Velmo.Engine;
+using Velmo.Services.Backend;
+using VelmoPool.UI;
+using static VelmoPool.Account.BackendDataFormat;
+
+namespace VelmoPool.Account;
+
+/// <summary>
+/// Holds the player's account for the whole run and talks to the game backend: the guest login, the first data of
+/// a new account, reading the account into the fields below, the title data with the ad switches, statistics and
+/// leaderboard pages. Every call is answered on the main thread; a failed call is logged and its flow stops there.
+/// Other parts change the fields in memory first and then write the changed keys back through
+/// <see cref="UpdateUserData"/>.
+/// </summary>
+public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
+{
+    public const string k_uniqueIdentifier = "unique_identifier";
+    public const string k_loginType = "Login_Type";
+    public const string LoginTypeGuest = "Guest";
+
+    /// <summary>The embedded backend's file in the data folder.</summary>
+    public const string DatabaseFileName = "Backend.db";
+
+    /// <summary>The title data the game reads; the embedded backend's file must define each of them.</summary>
+    public static readonly IReadOnlyList<string> TitleDataKeys =
+        new[] { "AB_Version", "AB_Link", "Asset_Name", "Enable_Ads", "Enable_RewardedAds", "MonthlyEvent_Availability" };
+
+    // ---- configured on the scene object --------------------------------------------------
+
+    public string GameTitleId = "VelmoPool";
+
+    /// <summary>The first values of a new account (the start-up settings).</summary>
+    public int InitialCoinBalance = 1000;
+    public int InitialUserXp;
+    public string DefaultCueId = string.Empty;
+    public string DefaultTableId = string.Empty;
+
+    /// <summary>Where the desktop's stable machine id is looked for, in order.</summary>
+    public IReadOnlyList<string> MachineIdFiles = new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" };
+
+    /// <summary>Runs once a login has loaded the account and read the title data; the start-up flow opens the main menu here.</summary>
+    public Action? LoggedIn;
+
+    // ---- the account ---------------------------------------------------------------------
+
+    public string? BackendUserId;
+
+    /// <summary>The user data as last read, or as confirmed by the last successful write; null before either.</summary>
+    public Dictionary<string, UserDataRecord>? GlobalData;
+
+    public int CoinBalance;
+    public int UserXp;
+    public string PlayerName = string.Empty;
+    public bool IsDataInitialized;
+    public string StatsData = string.Empty;
+    public int GamesPlayed;
+    public int GamesWon;
+    public int GamesLost;
+    public int TotalCoinsWon;
+    public int TotalBallsPotted;
+
+    /// <summary>One character per finished game, oldest first: "1" a win, "0" a loss.</summary>
+    public string MatchResultHistory = string.Empty;
+
+    public bool Enable_Ads;
+    public bool Enable_RewardedAds;
+
+    /// <summary>The whole title data of the last login, for the content bundles and the leaderboard.</summary>
+    public TitleDataResult? TitleResult;
+
+    private BackendClient? client;
+
+    /// <summary>The backend connection; the embedded SQLite backend in the data folder unless one was given.</summary>
+    public BackendClient Client
+    {
+        get => client ??= OpenEmbeddedBackend();
+        set => client = value;
+    }
+
+    public override void Start() => Client.TitleId = GameTitleId;
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        client?.Dispose();
+    }
+
+    private BackendClient OpenEmbeddedBackend()
+    {
+        var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
+        var titleFile = Path.Combine(AppContext.BaseDirectory, "Content", "TitleData.json");
+        var service = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
+        return new BackendClient(service, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
+    }
+
+    // ---- guest login ---------------------------------------------------------------------
+
+    /// <summary>Logs in with this machine's custom id, creating the account on its first login.</summary>
+    public void LoginGuest()
+    {
+        var customId = PlayerPrefs.GetString(k_uniqueIdentifier);
+        if (string.IsNullOrEmpty(customId))
+        {
+            customId = AndroidUnique();
+            PlayerPrefs.SetString(k_uniqueIdentifier, customId);
+            // Saved at once: a random id lost in a crash would leave the account it made unreachable.
+            PlayerPrefs.Save();
+        }
+
+        Client.TitleId = GameTitleId;
+        Client.LoginWithCustomId(customId, createAccount: true, OnGuestLoggedIn, error =>
+        {
+            Log.Error("Error logging in player with custom ID: ");
+            Log.Error(error.Message);
+        });
+    }
+
+    /// <summary>
+    /// The guest custom id of this machine. On the desktop: a digest of the system's machine id, so the same account
+    /// is found again after a reinstall and the machine id itself never leaves the machine; a random id where the
+    /// system has none.
+    /// </summary>
+    public string AndroidUnique() => DeviceIdFrom(MachineIdFiles);
+
+    internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
+    {
+        foreach (var path in machineIdFiles)
+        {
+            string machineId;
+            try
+            {
+                if (!File.Exists(path))
+                    continue;
+                machineId = File.ReadAllText(path).Trim();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (machineId.Length > 0)
+                return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("VelmoPool guest:" + machineId)));
+        }
+        return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+    }
+
+    private void OnGuestLoggedIn(LoginResult login)
+    {
+        BackendUserId = login.PlayerId;
+        if (login.NewlyCreated)
+        {
+            Log.Info("(new account)");
+            CreateGuestAccount();
+            return;
+        }
+        Client.GetUserData(new GetUserDataRequest(login.PlayerId), OnGuestDataRead, error => Log.Error("Data Get error " + error.Message));
+    }
+
+    private void OnGuestDataRead(UserDataResult result)
+    {
+        var data = result.Data;
+        // An account whose creation was cut short (the game closed, a write failed) is finished now instead of
+        // being used without its first data.
+        if (!data.TryGetValue(k_playerName, out var name))
+        {
+            Log.Warning("The account has no player name yet; finishing its creation.");
+            CreateGuestAccount();
+            return;
+        }
+        if (!data.ContainsKey(k_coinBalance))
+        {
+            Log.Warning("The account has no first data yet; finishing its creation.");
+            SetGuestDisplayName(name.Value);
+            return;
+        }
+
+        PlayerName = name.Value;
+        GetPlayerDataRequest(data);
+        PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
+        PlayerPrefs.Save();
+        IsDataInitialized = true;
+        ClientGetContentTitleData(() => LoggedIn?.Invoke());
+    }
+
+    private void CreateGuestAccount()
+    {
+        var guestName = "Guest" + Decimal(Engine.Random.Range(0, 100000001));
+        var write = new Dictionary<string, string>(StringComparer.Ordinal) { [k_playerName] = guestName };
+        Client.UpdateUserData(new UpdateUserDataRequest(write, UserDataPermission.Public),
+            _ => SetGuestDisplayName(guestName),
+            error => Log.Error("Data update error " + error.Message));
+    }
+
+    private void SetGuestDisplayName(string guestName)
+    {
+        Client.UpdateDisplayName(new UpdateDisplayNameRequest(guestName), _ =>
+        {
+            Log.Info("Title Display name updated successfully");
+            PlayerName = guestName;
+            InitializeValuesFirstTime(() =>
+            {
+                PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
+                IsDataInitialized = true;
+                ClientGetContentTitleData(() => LoggedIn?.Invoke());
+            });
+        }, error => Log.Error("Title Display name not updated: " + error.Code));
+    }
+
+    // ---- first data of a new account -----------------------------------------------------
+
+    /// <summary>Writes a new account's first coins, experience, default cue and table and statistics in one write.</summary>
+    public void InitializeValuesFirstTime(Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        // A new account starts from no games, even when another account was played earlier in this run.
+        GamesPlayed = GamesWon = GamesLost = TotalCoinsWon = TotalBallsPotted = 0;
+        MatchResultHistory = string.Empty;
+        var stats = BuildStatsData();
+        var write = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [k_coinBalance] = Decimal(InitialCoinBalance),
+            [k_userXp] = Decimal(InitialUserXp),
+            [CueOwnStatusKey(DefaultCueId)] = Owned,
+            [k_selectedCue] = DefaultCueId,
+            [TableOwnStatusKey(DefaultTableId)] = Owned,
+            [k_selectedTable] = DefaultTableId,
+            [k_statsData] = stats,
+        };
+        Client.UpdateUserData(new UpdateUserDataRequest(write, UserDataPermission.Public), _ =>
+        {
+            StatsData = stats;
+            SequenceInitialValues();
+            onComplete();
+            Log.Info("All Initial data added");
+        }, error => Log.Error("All initial Data add error " + error.Message));
+    }
+
+    /// <summary>Fills the account with the configured first values, with no service call (also offline play).</summary>
+    public void SequenceInitialValues()
+    {
+        var now = DateTimeOffset.UtcNow;
+        UserDataRecord Record(string value) => new(value, UserDataPermission.Public, now);
+        GlobalData = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal)
+        {
+            [k_coinBalance] = Record(Decimal(InitialCoinBalance)),
+            [CueOwnStatusKey(DefaultCueId)] = Record(Owned),
+            [k_selectedCue] = Record(DefaultCueId),
+            [TableOwnStatusKey(DefaultTableId)] = Record(Owned),
+            [k_selectedTable] = Record(DefaultTableId),
+            [k_userXp] = Record(Decimal(InitialUserXp)),
+        };
+        CoinBalance = InitialCoinBalance;
+        // Experience too, so a later write cannot carry another account's experience into this one.
+        UserXp = InitialUserXp;
+    }
+
+    // ---- reading the account -------------------------------------------------------------
+
+    /// <summary>Keeps <paramref name="data"/> as <see cref="GlobalData"/> and copies the known keys into the fields.</summary>
+    public void GetPlayerDataRequest(IReadOnlyDictionary<string, UserDataRecord> data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        GlobalData = new Dictionary<string, UserDataRecord>(data, StringComparer.Ordinal);
+        if (data.TryGetValue(k_coinBalance, out var coins))
+            CoinBalance = ReadDecimal(k_coinBalance, coins.Value, CoinBalance);
+        if (data.TryGetValue(k_userXp, out var xp))
+            UserXp = ReadDecimal(k_userXp, xp.Value, UserXp);
+        if (data.TryGetValue(k_statsData, out var stats))
+        {
+            if (TryParseStatsData(stats.Value, out var parsed))
+            {
+                StatsData = stats.Value;
+                (GamesPlayed, GamesWon, GamesLost, TotalCoinsWon, TotalBallsPotted, MatchResultHistory) = parsed;
+            }
+            else
+            {
+                Log.Warning($"Account data \"{k_statsData}\" holds \"{Shorten(stats.Value)}\", not six statistics; the statistics stay as they were.");
+            }
+        }
+    }
+
+    private static int ReadDecimal(string key, string? text, int current)
+    {
+        if (TryParseDecimal(text, out var value))
+            return value;
+        Log.Warning($"Account data \"{key}\" holds \"{Shorten(text)}\", not a whole number; it stays {Decimal(current)}.");
+        return current;
+    }
+
+    private static string Shorten(string? text) => text is { Length: > 80 } ? text[..80] + "…" : text ?? string.Empty;
+
+    /// <summary>Reads all title data; applies the ad switches; with a callback, keeps the result and calls it.</summary>
+    public void ClientGetContentTitleData(Action? callback)
+    {
+        Client.GetTitleData(new GetTitleDataRequest(), result =>
+        {
+            var data = result.Data;
+            Log.Info(data.TryGetValue("AB_Version", out var version) ? "AB_Version: " + version : "No AB_Version");
+            if (data.TryGetValue("Enable_Ads", out var ads) && data.TryGetValue("Enable_RewardedAds", out var rewarded))
+            {
+                Enable_Ads = ads == "1";
+                Enable_RewardedAds = rewarded == "1";
+            }
+            if (callback == null)
+                return;
+            Log.Info("Title data received");
+            TitleResult = result;
+            callback();
+        }, error => Log.Error("Got error getting titleData:\n" + error.ErrorReport()));
+    }
+
+    // ---- writing the account back --------------------------------------------------------
+
+    /// <summary>The "StatsData" text of the six statistics fields.</summary>
+    public string BuildStatsData() =>
+        BackendDataFormat.BuildStatsData(new AccountStats(GamesPlayed, GamesWon, GamesLost, TotalCoinsWon, TotalBallsPotted, MatchResultHistory));
+
+    /// <summary>The stored text of the fields behind "CoinBalance", "UserXp" and "StatsData", for a write of those keys.</summary>
+    public Dictionary<string, string> AccountValues(params string[] keys)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in keys)
+        {
+            values[key] = key switch
+            {
+                k_coinBalance => Decimal(CoinBalance),
+                k_userXp => Decimal(UserXp),
+                k_statsData => BuildStatsData(),
+                _ => throw new ArgumentException($"\"{key}\" is not held in a field; give its value directly.", nameof(keys)),
+            };
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// Writes changed keys with public permission. On success they are copied into <see cref="GlobalData"/> and
+    /// <paramref name="onSuccess"/> runs; on failure nothing is rolled back and <paramref name="onError"/> runs
+    /// (the caller logs its own text).
+    /// </summary>
+    public void UpdateUserData(IReadOnlyDictionary<string, string> changed, Action? onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        ArgumentNullException.ThrowIfNull(onError);
+        var written = new Dictionary<string, string>(changed, StringComparer.Ordinal);
+        Client.UpdateUserData(new UpdateUserDataRequest(written, UserDataPermission.Public), _ =>
+        {
+            var now = DateTimeOffset.UtcNow;
+            GlobalData ??= new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
+            foreach (var (key, value) in written)
+                GlobalData[key] = new UserDataRecord(value, UserDataPermission.Public, now);
+            onSuccess?.Invoke();
+        }, onError);
+    }
+
+    // ---- statistics and leaderboards -----------------------------------------------------
+
+    public void UpdateStatistics(string statisticName, int value, Action? onSuccess)
+    {
+        var request = new UpdateStatisticsRequest(new[] { new StatisticUpdate(statisticName, value) });
+        Client.UpdatePlayerStatistics(request, _ =>
+        {
+            onSuccess?.Invoke();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "UpdateStatistics => Success! (Statistic '{0}', value {1}) updated Suceesffully", statisticName, value));
+        }, error => BackendErrorCallback("UpdateStatistics", error));
+    }
+
+    /// <param name="startPosition">The first position of the page, counting from 0.</param>
+    public void GetLeaderboard(string statisticName, int maxResultsCount, Action<LeaderboardResult> onSuccess, int startPosition)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        Client.GetLeaderboard(new GetLeaderboardRequest(statisticName, startPosition, maxResultsCount), result =>
+        {
+            onSuccess(result);
+            Log.Info("leaderboard.GetLeaderboard => Success!");
+        }, error => BackendErrorCallback("leaderboard.GetLeaderboard", error));
+    }
+
+    /// <summary>Logs a failed call: the label, " => ", the message, then a line per detail with its texts.</summary>
+    public void BackendErrorCallback(string label, BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (string.IsNullOrEmpty(error.Message))
+        {
+            Log.Error("The backend service gave no error message.");
+            return;
+        }
+        var entry = new StringBuilder().Append(label).Append(" => ").Append(error.Message).Append("\r\n");
+        foreach (var (key, texts) in error.Details)
+            entry.AppendFormat(CultureInfo.InvariantCulture, "{0} => {1}\r\n", key, string.Join(" | ", texts));
+        Log.Error(entry.ToString());
+    }
+}
