@@ -20,6 +20,17 @@ internal sealed class TableWorld
         return t;
     }
 
+    /// <summary>
+    /// A cloth without gravity: the cloth still holds the balls but its friction (μ·m·g) is zero, so what leaves an
+    /// impact keeps going unchanged and can be compared with the closed forms of the impact alone.
+    /// </summary>
+    public static TableWorld FrictionlessCloth()
+    {
+        var t = OpenCloth();
+        t.World.Material = t.World.Material with { Gravity = 0 };
+        return t;
+    }
+
     public BodyId Ball(double x, double z, Vector3? velocity = null, Vector3? spin = null) =>
         World.CreateBody(new BodyDefinition
         {

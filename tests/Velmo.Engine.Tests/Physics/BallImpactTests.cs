@@ -1,0 +1,135 @@
+using System.Numerics;
+using Velmo.Engine.Physics;
+
+namespace Velmo.Engine.Tests.Physics;
+
+public class BallImpactTests
+{
+    public enum Spin
+    {
+        Draw,
+        Follow,
+        Stun,
+    }
+
+    // A full-ball hit on an object ball 0.5 m away, cue ball struck at 2 m/s along +x (spin about −z is forward roll).
+    // Back spin of 50.07 rad/s is what sliding friction wears down to exactly nothing over those 0.5 m: a stop shot.
+    [Theory]
+    [InlineData(Spin.Draw, 120.0)]
+    [InlineData(Spin.Follow, -70.0)]
+    [InlineData(Spin.Stun, 50.07)]
+    public void FullBallHitDrawsFollowsOrStopsAsTheSpinSays(Spin kind, double spinAboutZ)
+    {
+        var t = TableWorld.OpenCloth();
+        double r = t.R, gap = 0.5;
+        var cue = t.Ball(0, 0, new Vector3(2, 0, 0), new Vector3(0, 0, (float)spinAboutZ));
+        var target = t.Ball(gap + 2 * r, 0);
+        double contactX = double.NaN;
+        for (int i = 0; i < 2400 && double.IsNaN(contactX); i++)
+        {
+            t.World.Step(TableWorld.Step);
+            if (t.World.ContactEvents.Length > 0)
+                contactX = t.State(cue).Position.X;
+        }
+        Assert.False(double.IsNaN(contactX), "the cue ball never reached the object ball");
+        t.RunUntilRest(120);
+        double cueTravel = t.State(cue).Position.X - contactX;
+        double objectTravel = t.State(target).Position.X - (gap + 2 * r);
+        Assert.True(objectTravel > 1, $"object ball went {objectTravel} m");
+        switch (kind)
+        {
+            case Spin.Draw:
+                Assert.True(cueTravel < -0.3, $"draw came back only {-cueTravel} m");
+                break;
+            case Spin.Follow:
+                Assert.True(cueTravel > 0.3, $"follow went on only {cueTravel} m");
+                break;
+            case Spin.Stun:
+                Assert.True(Math.Abs(cueTravel) < 0.01, $"stop shot moved {cueTravel} m after the hit");
+                break;
+        }
+        Assert.Equal(0, t.State(cue).Position.Z, 9);
+    }
+
+    // Equal balls, the cue ball without spin at impact (a stun hit): along the line of centres the speeds after are
+    // (1 ± e)/2 of the approach, exactly, and nothing else changes.
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void HeadOnStunHitSharesSpeedByRestitution(double speed)
+    {
+        var t = TableWorld.FrictionlessCloth();
+        var cue = t.Ball(0, 0, new Vector3((float)speed, 0, 0));
+        var target = t.Ball(2 * t.R + 0.01, 0);
+        double v = t.State(cue).Velocity.X, e = t.M.BallRestitution;
+        RunToFirstContact(t);
+        Assert.Equal((1 + e) / 2 * v, t.State(target).Velocity.X, 9);
+        Assert.Equal((1 - e) / 2 * v, t.State(cue).Velocity.X, 9);
+        Assert.Equal(0, t.State(cue).AngularVelocity.Length(), 9);
+        Assert.Equal(0, t.State(target).Velocity.Z, 12);
+    }
+
+    // The 90° rule: after a stun cut the two balls leave at nearly a right angle (restitution below 1 and the
+    // friction between the balls make it a few degrees less), the object ball close to the line of centres, thrown a
+    // little along the cue ball's path; momentum is shared, never made, and energy only lost. Near a full hit the cue
+    // ball keeps (1 − e)/2 of its speed along the line of centres, which bends it further off the tangent line.
+    [Theory]
+    [InlineData(10, 76)]
+    [InlineData(30, 83)]
+    [InlineData(45, 84)]
+    [InlineData(60, 84)]
+    public void StunCutShotsSplitAtNearlyNinetyDegrees(double cutDegrees, double leastSplit)
+    {
+        var t = TableWorld.FrictionlessCloth();
+        double r = t.R, cut = cutDegrees * Math.PI / 180;
+        var cue = t.Ball(-0.05, 0, new Vector3(4, 0, 0));
+        var target = t.Ball(2 * r * Math.Cos(cut), -2 * r * Math.Sin(cut));
+        var momentumBefore = t.State(cue).Velocity;
+        double energy = t.Energy();
+        RunToFirstContact(t);
+        var normal = t.World.ContactEvents[0].Normal;
+        var lineOfCentres = new Double3(-normal.X, -normal.Y, -normal.Z);
+        if (t.World.ContactEvents[0].Body != cue)
+            lineOfCentres = -lineOfCentres;
+        var vc = t.State(cue).Velocity;
+        var vo = t.State(target).Velocity;
+        double split = Math.Acos(Double3.Dot(vc, vo) / (vc.Length() * vo.Length())) * 180 / Math.PI;
+        Assert.InRange(split, leastSplit, 90);
+        double offLine = Math.Acos(Math.Min(1, Double3.Dot(vo.Normalized(), lineOfCentres))) * 180 / Math.PI;
+        Assert.InRange(offLine, 0.5, 4);
+        Assert.True(vo.Z > lineOfCentres.Z * vo.Length(), "throw carries the object ball towards the cue ball's side");
+        Assert.Equal(momentumBefore.X, (vc + vo).X, 9);
+        Assert.Equal(momentumBefore.Z, (vc + vo).Z, 9);
+        Assert.True(t.Energy() < energy);
+    }
+
+    // A rolling cue ball hitting half the object ball is bent off its line by about 30° once its spin has taken
+    // hold again (34° in the ideal elastic case), the rule players aim position by.
+    [Fact]
+    public void RollingHalfBallHitDeflectsTheCueBallAboutThirtyDegrees()
+    {
+        var t = TableWorld.OpenCloth();
+        double r = t.R, v = 2;
+        var cue = t.Ball(0, 0, new Vector3((float)v, 0, 0), new Vector3(0, 0, (float)(-v / r)));
+        var target = t.Ball(1.0, r);
+        RunToFirstContact(t);
+        var contact = t.State(cue).Position;
+        t.RunUntilRest(120);
+        var travel = t.State(cue).Position - contact;
+        double deflection = Math.Abs(Math.Atan2(travel.Z, travel.X)) * 180 / Math.PI;
+        Assert.InRange(deflection, 27, 36);
+        Assert.True(t.State(target).Position.Z > r, "the object ball goes to the far side of the line");
+    }
+
+    internal static void RunToFirstContact(TableWorld t)
+    {
+        for (int i = 0; i < 2400; i++)
+        {
+            t.World.Step(TableWorld.Step);
+            if (t.World.ContactEvents.Length > 0)
+                return;
+        }
+        throw new InvalidOperationException("No contact happened.");
+    }
+}
