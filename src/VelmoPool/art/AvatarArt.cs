@@ -194,28 +194,38 @@ internal static class AvatarArt
     {
         var hairPaint = Paints.Linear(head + new Vector2(-20, -44), head + new Vector2(20, 0), (0f, Paints.Shade(d.Hair, 1.35f)), (1f, d.Hair));
         var top = Shape.Ellipse(head + new Vector2(0, -16), new Vector2(37, 30)).Intersect(Shape.Box(new Rect(head.X - 40, head.Y - 50, 80, 44)));
+        void Paint(Shape shape)
+        {
+            c.Fill(shape, hairPaint);
+            // Tiny shadow strands and a soft shine where the lamp catches the top of the head.
+            c.Fill(shape.Subtract(shape.Grow(-2f)), hairDark.WithAlpha(0.5f));
+            c.Fill(shape.Intersect(Shape.Ellipse(head + new Vector2(-10, -32), new Vector2(16, 6), -20f)), new Color(255, 255, 255, 70), softness: 5f);
+        }
+
         switch (d.Hair_)
         {
             case HairStyle.Short:
                 if (!d.Extras.HasFlag(AvatarExtras.Cap))
-                    c.Fill(top.Union(Shape.Ellipse(head + new Vector2(10, -26), new Vector2(24, 12), -10f)), hairPaint);
+                    Paint(top.Union(Shape.Ellipse(head + new Vector2(10, -26), new Vector2(24, 12), -10f)));
                 break;
             case HairStyle.Long:
             case HairStyle.Ponytail:
             case HairStyle.Bun:
-                c.Fill(top.Union(Shape.Ellipse(head + new Vector2(-10, -24), new Vector2(26, 14), 14f)), hairPaint);
+                Paint(top.Union(Shape.Ellipse(head + new Vector2(-10, -24), new Vector2(26, 14), 14f)));
                 break;
             case HairStyle.Bob:
-                c.Fill(Shape.Ellipse(head + new Vector2(0, -8), new Vector2(40, 38)).Intersect(Shape.Box(new Rect(head.X - 42, head.Y - 50, 84, 76)))
-                    .Subtract(Shape.Ellipse(head + new Vector2(0, 18), new Vector2(28, 34)).Intersect(Shape.Box(new Rect(head.X - 30, head.Y - 10, 60, 60)))), hairPaint);
-                c.Fill(Shape.Box(new Rect(head.X - 30, head.Y - 32, 60, 16), 6f), hairPaint);
+                Paint(Shape.Ellipse(head + new Vector2(0, -8), new Vector2(40, 38)).Intersect(Shape.Box(new Rect(head.X - 42, head.Y - 50, 84, 76)))
+                    .Subtract(Shape.Ellipse(head + new Vector2(0, 18), new Vector2(28, 34)).Intersect(Shape.Box(new Rect(head.X - 30, head.Y - 10, 60, 60))))
+                    .Union(Shape.Box(new Rect(head.X - 30, head.Y - 32, 60, 16), 6f)));
                 break;
             case HairStyle.Curly:
+                Shape curls = Shape.Circle(head + new Vector2(0, -40), 13f);
                 for (int i = 0; i < 9; i++)
                 {
                     float a = MathF.PI * (1.05f + i * 0.11f);
-                    c.Fill(Shape.Circle(head + new Vector2(MathF.Cos(a) * 30, MathF.Sin(a) * 30 - 10), 13f), hairPaint);
+                    curls = curls.Union(Shape.Circle(head + new Vector2(MathF.Cos(a) * 30, MathF.Sin(a) * 30 - 10), 13f));
                 }
+                Paint(curls);
                 break;
             case HairStyle.Spiky:
                 var spikes = new List<Vector2> { head + new Vector2(-36, -6) };
@@ -226,7 +236,7 @@ internal static class AvatarArt
                 }
                 spikes.Add(head + new Vector2(36, -6));
                 spikes.Add(head + new Vector2(0, -22));
-                c.Fill(Shape.Polygon(spikes.ToArray()).Union(top.Intersect(Shape.Box(new Rect(head.X - 40, head.Y - 50, 80, 30)))), hairPaint);
+                Paint(Shape.Polygon(spikes.ToArray()).Union(top.Intersect(Shape.Box(new Rect(head.X - 40, head.Y - 50, 80, 30)))));
                 break;
             case HairStyle.Afro:
                 c.Fill(Shape.Ellipse(head + new Vector2(0, -30), new Vector2(40, 16)), hairPaint);

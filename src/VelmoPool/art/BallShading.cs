@@ -140,7 +140,9 @@ public static class BallShading
                     // n.Y is 1 at the top of the ball and 0 at its silhouette, where the table and the ball's own curve shade it.
                     float rim = 1f - lighting.RimDarkening * (1f - n.Y) * (1f - n.Y);
                     Shade[i] = (lighting.Ambient + lighting.Diffuse * diffuse) * rim;
-                    Specular[i] = MathF.Pow(MathF.Max(Vector3.Dot(n, half), 0f), lighting.Shininess) * lighting.Specular;
+                    // A sharp highlight of the lamp plus a broad, faint sheen of the room: polished phenolic.
+                    float facing = MathF.Max(Vector3.Dot(n, half), 0f);
+                    Specular[i] = (MathF.Pow(facing, lighting.Shininess) + 0.1f * MathF.Pow(facing, lighting.Shininess / 6f)) * lighting.Specular;
                 }
             }
         }

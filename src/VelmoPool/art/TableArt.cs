@@ -83,7 +83,8 @@ internal static class TableArt
         var c = new PixelCanvas(w, h);
         var clothRect = layout.PlayingArea.Inflate(layout.CushionWidth * ppm);
         var outline = Shape.Box(new Rect(0, 0, w, h), ppm * 0.05f);
-        var wood = outline.Subtract(Shape.Box(clothRect));
+        var clothEdge = Shape.Box(clothRect);
+        var wood = outline.Subtract(clothEdge);
         float rail = layout.RailWidth * ppm;
 
         // Wood: grain runs along each rail, so the side rails turn it by a quarter.
@@ -97,7 +98,7 @@ internal static class TableArt
             var col = Vector4.Lerp(Paints.ToVector(WoodDark), Paints.ToVector(WoodLight), 0.25f + 0.55f * g + 0.15f * ring);
             // Bevel: the rail rounds off towards both of its edges, with a varnish sheen along its crown.
             float toOuter = MathF.Min(MathF.Min(p.X, w - p.X), MathF.Min(p.Y, h - p.Y));
-            float toInner = Shape.Box(clothRect).Distance(p);
+            float toInner = clothEdge.Distance(p);
             float bevel = MathF.Min(Math.Clamp(toOuter / (rail * 0.35f), 0f, 1f), Math.Clamp(toInner / (rail * 0.25f), 0f, 1f));
             float sheen = 0.16f * MathF.Exp(-MathF.Pow((toOuter / rail - 0.4f) / 0.18f, 2f));
             float light = (0.62f + 0.38f * MathF.Sqrt(bevel)) * (1f + sheen);
