@@ -80,6 +80,13 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         set => client = value;
     }
 
+    public override void Awake()
+    {
+        base.Awake();
+        if (Instance == this)
+            DontDestroyOnLoad(GameObject);
+    }
+
     public override void Start() => Client.TitleId = GameTitleId;
 
     public override void OnDestroy()

@@ -59,6 +59,43 @@ public sealed class BackendManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_given_backend_the_manager_opens_the_embedded_one_in_the_data_folder_with_the_shipped_title_data()
+    {
+        using var host = new HeadlessHost();
+        var manager = new GameObject("BackendManager").AddComponent<BackendManager>();
+        host.Step();
+        using var capture = Log.Capture();
+
+        manager.LoginGuest();
+        for (int frame = 0; frame < 100 && !manager.IsDataInitialized; frame++)
+        {
+            Assert.True(manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
+            host.Step();
+        }
+        Assert.True(manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
+        host.Step();
+
+        Assert.True(File.Exists(Path.Combine(host.Engine.DataFolder, "Backend.db")));
+        Assert.Matches("^Guest[0-9]{1,9}$", manager.PlayerName);
+        Assert.Contains("Title data received", capture.Messages(LogLevel.Info));
+        Assert.Empty(capture.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_account_stays_through_scene_loads_and_a_second_manager_is_removed()
+    {
+        var manager = LogIn();
+        game.Host.Engine.Scenes.Register("MainMenu", () => new GameObject("BackendManager").AddComponent<BackendManager>());
+        game.Host.Engine.Scenes.LoadScene("MainMenu");
+        game.Host.Step();
+
+        Assert.Same(manager, BackendManager.Instance);
+        Assert.False(manager.IsDestroyed);
+        Assert.Single(game.Host.Engine.FindObjectsOfType<BackendManager>());
+        Assert.True(manager.Client.IsLoggedIn);
+    }
+
+    [Fact]
     public void A_restart_sends_the_same_custom_id_and_reads_the_existing_account()
     {
         var first = LogIn();
