@@ -157,11 +157,21 @@ public class BallArtTests
         return found;
     }
 
-    /// <summary>Same hue as <paramref name="reference"/> whatever the light: channel proportions agree.</summary>
+    /// <summary>
+    /// Same hue as <paramref name="reference"/> whatever the light: shading scales the colour and the lamp's highlight
+    /// adds white, so the channels above the smallest one keep the reference's proportions.
+    /// </summary>
     private static bool Hue(Color c, Color reference)
     {
-        float s = c.R + c.G + c.B + 1f, rs = reference.R + reference.G + reference.B + 1f;
-        return Math.Abs(c.R / s - reference.R / rs) < 0.08f && Math.Abs(c.G / s - reference.G / rs) < 0.08f && Math.Abs(c.B / s - reference.B / rs) < 0.08f;
+        static (float R, float G, float B) Chroma(Color k)
+        {
+            int min = Math.Min(k.R, Math.Min(k.G, k.B));
+            float sum = k.R + k.G + k.B - 3 * min + 1f;
+            return ((k.R - min) / sum, (k.G - min) / sum, (k.B - min) / sum);
+        }
+        var (r, g, b) = Chroma(c);
+        var (rr, rg, rb) = Chroma(reference);
+        return Math.Abs(r - rr) < 0.08f && Math.Abs(g - rg) < 0.08f && Math.Abs(b - rb) < 0.08f;
     }
 
     private static int Brightness(Color c) => c.R + c.G + c.B;
