@@ -113,9 +113,10 @@ public static class BackendTitleConfig
     {
         var field = at + "." + property;
         var text = Text(item, property, fileName, field);
-        if (!Enum.TryParse<T>(text, ignoreCase: false, out var value) || !Enum.IsDefined(value) || char.IsDigit(text[0]))
+        // Only the exact names: Enum.TryParse would also take numbers and padded text.
+        if (!Enum.GetNames<T>().Contains(text, StringComparer.Ordinal))
             throw Problem(fileName, field, $"must be one of {string.Join(", ", Enum.GetNames<T>())} (got \"{text}\")");
-        return value;
+        return Enum.Parse<T>(text);
     }
 
     private static string Text(JsonElement obj, string property, string fileName, string field)

@@ -33,6 +33,7 @@ public sealed class TitleConfigTests
     [InlineData("""{ "TitleId": "T", "TitleData": { "AB_Version": "1", "Enable_Ads": "1", "Bad Key": "1" } }""", "TitleData.json: \"TitleData.Bad Key\" is not a valid key (1 to 64 letters, digits, '_', '-' or '.').")]
     [InlineData("""{ "TitleId": "T", "TitleData": { "AB_Version": "1", "Enable_Ads": "1" }, "Statistics": [ { "Name": "X", "Aggregation": "Average", "Reset": "Never" } ] }""", "TitleData.json: \"Statistics[0].Aggregation\" must be one of Sum, Max, Last (got \"Average\").")]
     [InlineData("""{ "TitleId": "T", "TitleData": { "AB_Version": "1", "Enable_Ads": "1" }, "Statistics": [ { "Name": "X", "Aggregation": "Sum", "Reset": "1" } ] }""", "TitleData.json: \"Statistics[0].Reset\" must be one of Never, Monthly (got \"1\").")]
+    [InlineData("""{ "TitleId": "T", "TitleData": { "AB_Version": "1", "Enable_Ads": "1" }, "Statistics": [ { "Name": "X", "Aggregation": " Sum", "Reset": "Never" } ] }""", "TitleData.json: \"Statistics[0].Aggregation\" must be one of Sum, Max, Last (got \" Sum\").")]
     [InlineData("""{ "TitleId": "T", "TitleData": { "AB_Version": "1", "Enable_Ads": "1" }, "Statistics": [ { "Name": "X", "Aggregation": "Sum", "Reset": "Never" }, { "Name": "X", "Aggregation": "Max", "Reset": "Never" } ] }""", "TitleData.json: \"Statistics[1].Name\" 'X' appears twice.")]
     public void A_bad_file_is_refused_naming_the_file_and_the_field(string json, string expected)
     {
