@@ -83,9 +83,11 @@ internal static class ShotControlArt
         var c = new PixelCanvas((int)groove.Width, (int)groove.Height);
         var area = new Rect(0, 0, c.Width, c.Height);
         var heat = Paints.Vertical(0, c.Height,
-            (0f, new Color(255, 236, 120)), (0.35f, new Color(255, 170, 40)), (0.7f, new Color(250, 96, 30)), (1f, new Color(226, 34, 40)));
-        c.Fill(Shape.Box(area.Inflate(-3f), 16f), heat, opacity: 0.55f, softness: 6f);
-        c.Fill(Shape.Box(area.Inflate(-10f), 10f), heat, opacity: 0.9f, softness: 10f);
+            (0f, new Color(255, 246, 170)), (0.3f, new Color(255, 200, 60)), (0.65f, new Color(255, 128, 36)), (1f, new Color(244, 52, 46)));
+        c.Fill(Shape.Box(area.Inflate(-2f), 17f), heat, opacity: 0.8f, softness: 5f);
+        c.Fill(Shape.Box(area.Inflate(-7f), 12f), heat, opacity: 1f, softness: 6f);
+        // A pale core down the middle, where the light is strongest.
+        c.Fill(Shape.Box(new Rect(area.Center.X - 5f, 10f, 10f, area.Height - 20f), 5f), new Color(255, 252, 230), opacity: 0.55f, softness: 6f);
         return c.ToTexture("Power Glow", mipmaps: true);
     }
 

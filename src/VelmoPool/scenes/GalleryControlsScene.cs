@@ -71,10 +71,7 @@ public static class GalleryControlsScene
     {
         var canvas = new GameObject(name).AddComponent<Canvas>();
         canvas.SortingOrder = order;
-        // A scene builds with creation hooks held back, so the canvas has not yet given itself a full-screen rectangle.
-        var root = RectTransform.Of(canvas.GameObject);
-        root.Stretch();
-        return root;
+        return RectTransform.Of(canvas.GameObject);
     }
 
     /// <summary>The table filling the screen with a few balls left on it, as a match looks after the break.</summary>
