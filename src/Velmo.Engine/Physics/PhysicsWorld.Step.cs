@@ -557,6 +557,16 @@ public sealed partial class PhysicsWorld
         TestTriggers(i);
     }
 
+    /// <summary>A body moved or given speed outside its phase: it needs a new phase before it moves on.</summary>
+    private static void Disturbed(ref BodyData b)
+    {
+        b.Moved = true;
+        if (!b.IsDynamic)
+            return;
+        b.Sleeping = false;
+        b.NeedsPhase = true;
+    }
+
     /// <summary>The cloth takes any vertical part an impact gives a ball resting on it: balls in this game never jump.</summary>
     private static void KeepOnCloth(ref BodyData b)
     {
@@ -655,12 +665,10 @@ public sealed partial class PhysicsWorld
         double share = overlap / (wa + wb);
         a.Position += n * (share * wa);
         b.Position -= n * (share * wb);
+        if (wa > 0)
+            Disturbed(ref a);
         if (wb > 0)
-        {
-            Wake(ref b);
-            b.Moved = true;
-        }
-        a.Moved = true;
+            Disturbed(ref b);
         return true;
     }
 
@@ -697,7 +705,7 @@ public sealed partial class PhysicsWorld
                 KeepOnCloth(ref b);
             }
         }
-        b.Moved = true;
+        Disturbed(ref b);
         return true;
     }
 
