@@ -120,6 +120,7 @@ public sealed class BackendManagerFixture : IDisposable
     {
         for (int round = 0; round < 100; round++)
         {
+            // Waited for here, not awaited: the engine belongs to this thread, and stepping it must stay here.
             Assert.True(Manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)), "backend calls did not finish");
             if (Host.Engine.MainThread.Pending == 0)
                 return;

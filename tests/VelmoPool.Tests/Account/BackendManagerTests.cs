@@ -67,18 +67,26 @@ public sealed class BackendManagerTests : IDisposable
         using var capture = Log.Capture();
 
         manager.LoginGuest();
-        for (int frame = 0; frame < 100 && !manager.IsDataInitialized; frame++)
-        {
-            Assert.True(manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
-            host.Step();
-        }
-        Assert.True(manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
-        host.Step();
+        Settle(host, manager);
 
         Assert.True(File.Exists(Path.Combine(host.Engine.DataFolder, "Backend.db")));
         Assert.Matches("^Guest[0-9]{1,9}$", manager.PlayerName);
         Assert.Contains("Title data received", capture.Messages(LogLevel.Info));
         Assert.Empty(capture.Messages(LogLevel.Error));
+    }
+
+    /// <summary>Waits for the calls in flight and steps a frame, until no answer is left to run.</summary>
+    private static void Settle(HeadlessHost host, BackendManager manager)
+    {
+        for (int round = 0; round < 100; round++)
+        {
+            // Waited for here, not awaited: the engine belongs to this thread, and stepping it must stay here.
+            Assert.True(manager.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)), "backend calls did not finish");
+            if (host.Engine.MainThread.Pending == 0)
+                return;
+            host.Step();
+        }
+        Assert.Fail("the backend flow did not settle");
     }
 
     [Fact]
