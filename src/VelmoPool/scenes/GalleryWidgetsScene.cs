@@ -196,7 +196,7 @@ public static class GalleryWidgetsScene
         loader.OnClick.AddListener(() =>
         {
             Click();
-            toast.GetComponent<Toast>()!.StartCoroutine(LoaderFor(1.5f));
+            toast.StartCoroutine(LoaderFor(1.5f));
         });
         var (download, _) = UiBuilder.Button(panel, "Download", "DOWNLOAD", UiTheme.Neutral, new Vector2(146, 58));
         download.RectTransform.Place(new Vector2(1, 0), new Vector2(-28, y), new Vector2(146, 58));
