@@ -22,6 +22,7 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
     public bool ignoreUI;
 
     private readonly FingerTracker fingers = new();
+    private TouchState touchState = TouchState.UNKNOWN;
     private bool locked;
     private bool isDragging;
     private Image? image;
@@ -31,12 +32,14 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
     /// <summary>The touch's movement since the previous frame, already multiplied by <see cref="sensitivityTouch"/>.</summary>
     public Vector2 DeltaTouchPosition { get; set; }
 
-    public TouchState State { get; set; } = TouchState.UNKNOWN;
+    public TouchState State
+    {
+        get => touchState;
+        set => touchState = value;
+    }
 
     /// <summary>Finger id of the last touch sampled (the mouse is finger 0).</summary>
     public int PointerId { get; set; }
-
-    public bool IsLocked => locked;
 
     /// <summary>
     /// Raised by a tap (a press and release with no drag between) while <see cref="GameManager.IsAutoAim"/> is on.
