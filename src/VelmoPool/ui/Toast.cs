@@ -75,7 +75,7 @@ public sealed class Toast : Component
     {
         var rt = UiBuilder.Node("Toast", parent);
         rt.Stretch();
-        var pill = UiBuilder.Card(rt, "Holder", new Vector2(420, 60), new Color(10, 14, 26, 228), radius: 30);
+        var pill = UiBuilder.Card(rt, "Holder", new Vector2(420, 60), new Color(10, 14, 26, 242), radius: 30);
         pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -fromBottom), new Vector2(420, 60));
         pill.OutlineWidth = 1.5f;
         pill.OutlineColor = new Color(255, 255, 255, 40);
