@@ -384,10 +384,11 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         }, error => BackendErrorCallback("leaderboard.GetLeaderboard", error));
     }
 
-    /// <summary>Logs a failed call: the label, " => ", the message, then a line per detail with its texts.</summary>
+    /// <summary>Hides the loading overlay and logs a failed call: the label, " => ", the message, then a line per detail.</summary>
     public void BackendErrorCallback(string label, BackendError error)
     {
         ArgumentNullException.ThrowIfNull(error);
+        PopupManager.Instance?.ShowLoader(false);
         if (string.IsNullOrEmpty(error.Message))
         {
             Log.Error("The backend service gave no error message.");

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Velmo.Engine;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
+using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Account;
 
@@ -311,9 +312,11 @@ public sealed class BackendManagerTests : IDisposable
     }
 
     [Fact]
-    public void Failed_statistics_and_leaderboard_calls_go_to_the_shared_error_callback()
+    public void Failed_statistics_and_leaderboard_calls_go_to_the_shared_error_callback_which_hides_the_loader()
     {
         var manager = LogIn();
+        var popups = GameObject.Instantiate(PopupManager.Template).GetComponent<PopupManager>()!;
+        popups.ShowLoader(true);
         using var capture = Log.Capture();
 
         manager.UpdateStatistics("Nope", 1, () => Assert.Fail("unknown statistic"));
@@ -325,6 +328,7 @@ public sealed class BackendManagerTests : IDisposable
             "UpdateStatistics => This backend keeps no statistic of that name.\r\nStatisticName => Nope\r\n",
             "leaderboard.GetLeaderboard => Ask for 1 to 100 entries.\r\nMaxResultsCount => out of range\r\n",
         }, capture.Messages(LogLevel.Error).Order());
+        Assert.False(popups.loadingPrefab!.ActiveSelf);
     }
 
     [Fact]
