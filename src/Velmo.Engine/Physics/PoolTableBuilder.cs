@@ -115,12 +115,16 @@ public static class PoolTableBuilder
         return (p.HoleRadius - r, -(float)layout.Geometry.PocketDepth, (float)layout.Geometry.PocketDepth + r);
     }
 
-    // The detector covers the same ground at the height balls roll at, so a sphere swept along a ball's path meets it
-    // when that path would carry the ball's centre over the hole.
+    /// <summary>How much further towards the table the pot detector reaches than the pocket trigger, m.</summary>
+    public const float DetectorReach = 0.01f;
+
+    // The detector covers the hole at the height balls roll at, so a sphere swept along a ball's path meets it when
+    // that path would carry the ball's centre over the hole. It reaches a centimetre further out than the pocket's
+    // own trigger, so that such a sweep meets the detector first.
     private static (float Radius, float Bottom, float Height) DetectorSize(PoolTableLayout layout, PocketLayout p)
     {
         float r = (float)layout.BallRadius;
-        return (p.HoleRadius - r, 0, 2 * r);
+        return (p.HoleRadius - r + DetectorReach, 0, 2 * r);
     }
 
     private static GameObject Child(GameObject root, string name, string tag, Vector3 localPosition, int layer)
