@@ -22,9 +22,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A body and what it touches: another body (Other ≥ 0, with Body &lt; Other) or a shape (Other = ~shape index).</summary>
     private readonly record struct PairKey(int Body, int Other);
 
-    private readonly List<PairKey> touching = new();
-    private readonly List<PairKey> resting = new();
-    private readonly List<PairKey> inside = new();
+    private readonly List<PairKey> touching = new(64);
+    private readonly List<PairKey> resting = new(32);
+    private readonly List<PairKey> inside = new(32);
 
     private double now;
     private double stepEnd;

@@ -43,8 +43,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>For each layer, the layers it collides with, one bit each.</summary>
     private readonly uint[] layerCollides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 
-    private readonly List<ContactEvent> contactEvents = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
+    private readonly List<ContactEvent> contactEvents = new(64);
+    private readonly List<TriggerEvent> triggerEvents = new(32);
 
     public PhysicsWorld()
     {

@@ -17,7 +17,7 @@ internal sealed class StaticGrid
     private int stamp;
     private int count;
 
-    public List<int> Found { get; } = new();
+    public List<int> Found { get; } = new(64);
 
     public void Build(ShapeData[] shapes, int shapeCount, Func<ShapeData, bool> include)
     {
