@@ -1,4 +1,9 @@
+using System.Collections;
+using System.Numerics;
+using Velmo.Engine;
 using Velmo.Net;
+using VelmoPool.Account;
+using VelmoPool.Cue;
 
 namespace VelmoPool.Match;
 
@@ -34,7 +39,209 @@ public abstract class Player : NetworkBehaviour
     // Set while a change handler runs from a setter, so a handler that sets the same variable does not recurse.
     private ulong hookGuard;
 
+    /// <summary>Set when the player ends a turn; cleared when the player's networked cue is activated again.</summary>
+    public bool IsTurnTaken;
+
+    /// <summary>Seconds of the current turn already used when the timer starts.</summary>
+    public float FillTimer;
+
+    public Template? cuePrefab;
+    public PlayerUI? ui;
+    public Sprite? Bto_Avatar;
+    protected PoolManager? poolManager;
+    protected InputManager? inputManager;
+    protected GameUI? gameUI;
+    public GameObject? cue;
+    protected GameObject? cueBall;
+    private CueController? cueController;
+    private bool hasBallInHand;
+    protected bool isReady;
+
+    /// <summary>Extra clearance, as a fraction of the sum of two radii, when a placed cue ball is tested against other balls.</summary>
+    public float collisionCheckOffset = 0.15f;
+
     public BallType AssignedBalls => ballType;
+
+    public CueController? CueController
+    {
+        get => cueController;
+        set => cueController = value;
+    }
+
+    public bool HasBallInHand
+    {
+        get => hasBallInHand;
+        set => hasBallInHand = value;
+    }
+
+    public bool IsReady => isReady;
+
+    public PoolManager? PoolManager => poolManager;
+
+    /// <summary>True only for the networked player that belongs to this device.</summary>
+    public virtual bool IsOwnNetworkedPlayer => false;
+
+    public override void Awake()
+    {
+        poolManager = FindObjectOfType<PoolManager>(includeInactive: true);
+        inputManager = FindObjectOfType<InputManager>(includeInactive: true);
+        gameUI = FindObjectOfType<GameUI>(includeInactive: true);
+    }
+
+    public override void Start() => cueBall = poolManager?.CueBall?.GameObject;
+
+    /// <summary>Sets the group from the departed player's; only a real group is taken.</summary>
+    public void AssignBalls(BallType type)
+    {
+        if (type is BallType.SOLID or BallType.STRIPED or BallType.EIGHT)
+            NetworkballType = type;
+    }
+
+    public virtual void TakeBallInHand(bool behindHeadString)
+    {
+        HasBallInHand = true;
+        StartCoroutine(BallInHandCo(behindHeadString));
+    }
+
+    public virtual void EndBallInHand()
+    {
+        HasBallInHand = false;
+        poolManager?.DisableBallInHandIndicator();
+        poolManager?.DisableCueBallIndicator();
+    }
+
+    /// <summary>Places the cue ball for a ball in hand, then lets the player drag it within the allowed area.</summary>
+    public virtual IEnumerator BallInHandCo(bool behindHeadString)
+    {
+        var pm = poolManager;
+        if (pm == null || pm.CueBall == null)
+            yield break;
+        var table = pm.PoolTable;
+        pm.EnableBallInHandIndicator();
+        var area = behindHeadString ? table.HeadStringAreaBounds : table.PlayingAreaBounds;
+        PlaceCueBallAfterFoul(behindHeadString);
+        bool selected = false;
+        while (HasBallInHand)
+        {
+            var ball = pm.CueBall;
+            var input = inputManager;
+            var camera = Camera.Main;
+            if (input != null && camera != null)
+            {
+                var cuePos = ball.Transform.Position;
+                var touch = camera.ScreenToWorldPoint(input.TouchPosition, cuePos.Y);
+                if (input.State == TouchState.START && pm.IsCueBallSelected(touch))
+                {
+                    selected = true;
+                    CueController?.Deactivate();
+                    gameUI?.EnableControls(false);
+                    pm.EnableCueBallIndicator();
+                    if (behindHeadString)
+                        table.ShowHeadStringArea();
+                }
+                if (selected && !pm.BallOverlapsOtherBalls(ball, touch, collisionCheckOffset))
+                {
+                    var target = new Vector3(touch.X, area.Center.Y, touch.Z);
+                    if (!Tables.PoolUtils.IsPointInBounds(area, target))
+                    {
+                        var nearest = area.ClosestPoint(target);
+                        target = new Vector3(nearest.X, target.Y, nearest.Z);
+                    }
+                    var placed = new Vector3(target.X, cuePos.Y, target.Z);
+                    if (!pm.BallOverlapsOtherBalls(ball, placed, collisionCheckOffset))
+                        SetCueBallPosition(placed);
+                }
+                if (input.State == TouchState.END && selected)
+                {
+                    selected = false;
+                    CueController?.Activate();
+                    if (!GameManager.IsFirstTimeTut)
+                        gameUI?.EnableControls(true);
+                    pm.DisableCueBallIndicator();
+                    if (behindHeadString)
+                        table.HideHeadStringArea();
+                }
+                if (Engine.Input.GetMouseButtonDown(MouseButton.Left))
+                    pm.DisableBallInHandIndicator();
+            }
+            yield return null;
+        }
+        if (selected && behindHeadString)
+            table.HideHeadStringArea();
+    }
+
+    /// <summary>First placement for a ball in hand: the head spot or the centre, slid along +z until it is clear.</summary>
+    public void PlaceCueBallAfterFoul(bool behindHeadString)
+    {
+        var pm = poolManager;
+        if (pm == null || pm.CueBall == null)
+            return;
+        var ball = pm.CueBall;
+        var spot = (behindHeadString ? pm.PoolTable.HeadSpot : pm.PoolTable.CenterPoint).Position;
+        var point = new Vector3(spot.X, ball.Radius, spot.Z);
+        float step = 2f * ball.Radius * (1f + collisionCheckOffset);
+        // A full table cannot keep every spot along the line busy; the bound only guards against a broken layout.
+        for (int i = 0; i < 64 && pm.BallOverlapsOtherBalls(ball, point, collisionCheckOffset); i++)
+            point.Z += step;
+        SetCueBallPosition(point);
+    }
+
+    public virtual void ReportReady()
+    {
+        isReady = true;
+        poolManager?.OnPlayerReady();
+    }
+
+    public virtual void TakeTurn()
+    {
+        CueController?.Activate();
+        FillTimer = 0f;
+        if (GameManager.Bto_Enabled)
+            inputManager?.Unlock();
+    }
+
+    public virtual void EndTurn(bool timeFoul)
+    {
+        EndBallInHand();
+        ReportTurnEnd(timeFoul);
+        IsTurnTaken = true;
+        CueController?.Deactivate();
+        gameUI?.EnableControls(false);
+    }
+
+    public virtual void ReportTurnEnd(bool timeFoul) => poolManager?.OnTurnTaken(this, timeFoul);
+
+    public void SetCueBallPosition(Vector3 position)
+    {
+        var ball = poolManager?.CueBall;
+        if (ball != null)
+            ball.PlaceAt(position);
+    }
+
+    public virtual void DimUI() => ui?.DimUI();
+
+    public virtual void UnDimUI() => ui?.UnDimUI();
+
+    public virtual void ResetTimer()
+    {
+        if (!GameManager.IsFirstTimeTut && ui?.timer?.TimerImage is { } image)
+            image.FillAmount = 0f;
+    }
+
+    /// <summary>Shows the player's remaining balls in the card's slots, then empty slots.</summary>
+    public virtual void UpdateBallImages(int[] ballNumbers)
+    {
+        if (ui == null)
+            return;
+        var sorted = ballNumbers.Order().ToArray();
+        for (int i = 0; i < ui.ballImages.Count; i++)
+            ui.ballImages[i].Sprite = i < sorted.Length ? gameUI?.GetBallSprite(sorted[i]) : gameUI?.GetEmptyBallSprite();
+    }
+
+    public virtual void StopTimerSound() => ui?.timer?.StopTickSound();
+
+    /// <summary>Removes the player's cue <paramref name="time"/> seconds from now.</summary>
+    public void DestroyObject(float time) => Destroy(cue, time);
 
     public string NetworkplayerId
     {
@@ -90,11 +297,28 @@ public abstract class Player : NetworkBehaviour
         set => SetSyncVar(ref ballType, value, BallTypeBit);
     }
 
-    /// <summary>Stores the name; subclasses then refresh the name shown on the player's card.</summary>
-    public virtual void HandleNameChange(string name) => playerName = name;
+    /// <summary>Stores the name and shows it on the player's card.</summary>
+    public virtual void HandleNameChange(string name)
+    {
+        NetworkplayerName = name;
+        ui?.SetNameTxt(name);
+    }
 
-    /// <summary>Stores the avatar id; subclasses then load the avatar picture.</summary>
-    public virtual void HandleAvatarUpdate(string avatarId) => playerAvatarId = avatarId;
+    /// <summary>Stores the avatar id and shows its picture shortly after (real time, so a paused game still updates).</summary>
+    public virtual void HandleAvatarUpdate(string avatarId)
+    {
+        NetworkplayerAvatarId = avatarId;
+        if (GameObject.ActiveInHierarchy)
+            StartCoroutine(DownloadableWaitDelay_1(0.2f));
+    }
+
+    /// <summary>The avatar refresh: built-in pictures only; a downloaded picture needs the social login, which this build does not have.</summary>
+    public IEnumerator DownloadableWaitDelay_1(float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        if (ui != null && PlayerInfo.Instance?.GetAvatar(playerAvatarId) is { } avatar)
+            ui.SetAvatar(avatar.AvatarSprite);
+    }
 
     public void OnAvatarURL(string url) => AvatarUrl = url;
 

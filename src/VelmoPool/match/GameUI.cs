@@ -1,0 +1,84 @@
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Cue;
+using VelmoPool.UI;
+
+namespace VelmoPool.Match;
+
+/// <summary>The in-match HUD: both players' cards, the prize, the shot controls, the match toast and the ball sprites.</summary>
+public sealed class GameUI : Component
+{
+    /// <summary>The pause panel; until a driver brings one, the pause button stays disabled.</summary>
+    public Component? pauseUI;
+    public PlayerUI? player1UI;
+    public PlayerUI? player2UI;
+    public Text? prizeTxt;
+    public VelmoPool.Cue.Slider? cueSlider;
+    public SpinKnobButton? spinKnobBtn;
+    public SpinMenu? spinMenu;
+    public SpinKnob? spinKnob;
+    public Toast? toastHandler;
+    public Button? pauseButton;
+    public Sprite? emptyBallSprite;
+    public List<Sprite> ballSprites = new();
+    public PoolManager? poolManager;
+
+    /// <summary>Set by the offline driver in a disguised match, where the game keeps running behind the pause panel.</summary>
+    public Func<bool> IsDisguisedMatch { get; set; } = () => false;
+
+    /// <summary>Opens the pause panel; the driver that owns one sets it.</summary>
+    public Action? ShowPauseUI { get; set; }
+
+    public override void Awake() => poolManager ??= FindObjectOfType<PoolManager>(includeInactive: true);
+
+    public override void Start()
+    {
+        EnableControls(false);
+        if (pauseButton != null)
+            pauseButton.Interactable = ShowPauseUI != null;
+    }
+
+    public void EnableControls(bool enable)
+    {
+        if (cueSlider != null)
+        {
+            if (enable)
+                cueSlider.ShowSlider();
+            else
+                cueSlider.HideSlider();
+        }
+        spinKnobBtn?.SetInteraction(enable);
+        spinMenu?.SetInteraction(enable);
+        spinKnob?.SetInteraction(enable);
+    }
+
+    public void PauseBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (ShowPauseUI == null)
+            return;
+        if (!IsDisguisedMatch())
+            poolManager?.PauseGame();
+        ShowPauseUI();
+    }
+
+    public Sprite? GetBallSprite(int ballNumber) => ballNumber >= 0 && ballNumber < ballSprites.Count ? ballSprites[ballNumber] : null;
+
+    public Sprite? GetEmptyBallSprite() => emptyBallSprite;
+
+    public void ResetSpin()
+    {
+        spinKnob?.Reset();
+        if (spinKnob != null)
+            spinKnobBtn?.SetKnobPosition(spinKnob.Input);
+        spinMenu?.HideMenu();
+    }
+
+    public void SetPrize(float prizeAmount)
+    {
+        if (prizeTxt != null)
+            prizeTxt.Value = Formatter.FormatCash(prizeAmount);
+    }
+
+    public void ShowToast(string message, float seconds) => toastHandler?.ShowToast(message, seconds);
+}

@@ -1,0 +1,576 @@
+using System.Collections;
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Net;
+using VelmoPool.Account;
+using VelmoPool.Tables;
+
+namespace VelmoPool.Match;
+
+/// <summary>
+/// The match: two players, the turn history, the rack and the turn cycle — start a turn, wait for the shot,
+/// wait until every ball rests, judge, then continue, swap or conclude — with the shot clock, the ball-in-hand
+/// indicators and the overlap tests. The offline and the networked drivers derive from it.
+/// </summary>
+public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
+{
+    public const ulong TurnCountBit = 0x1;
+    public const float BallRestCheckInterval = 0.25f;
+    public const float ToastSeconds = 2f;
+
+    public Tables.Table? table;
+    public Template? cueBallPrefab;
+    public List<Template> ballPrefabs = new();
+    public PointGroup? ballCollectorPoints;
+    public GameUI? gameUI;
+    public Template? Bto_Player;
+    public Template? cueBallIndicatorPrefab;
+    public Template? ballInHandIndicatorPrefab;
+    public AudioClip? rackSound;
+    public AudioClip? foulSound;
+
+    /// <summary>Object balls pocketed in this match during the account player's own turns.</summary>
+    public int BallsPotted;
+
+    /// <summary>Seconds used on the running turn timer.</summary>
+    public float GlobalTimer;
+
+    public GameObject? OpenChatButton;
+    public GameObject? ReceiveChatObject;
+    public GameObject? ShowSentChatObject;
+    public int Reward;
+    public float PercentageRewardWin;
+    public float PercentageRewardLoss;
+    public bool MarkWinnerToDebug;
+
+    public List<Player> players = new();
+    private List<Ball>? balls;
+    public bool IsGamePaused;
+    public int turnCount;
+    public bool IsGameConcluded;
+    public List<Turn> turns = new();
+    private Coroutine? timerCo;
+    private GameObject? cueBallIndicator;
+    private ObjectFollower? cueBallIndicatorFollower;
+    private SpriteRenderer? cueBallIndicatorRenderer;
+    private GameObject? ballInHandIndicator;
+    private ObjectFollower? ballInHandIndicatorFollower;
+
+    public Tables.Table PoolTable => table ?? throw new InvalidOperationException("The match manager has no table configured.");
+
+    public Ball? CueBall => GameManager.TryGetBall(BallNumbers.CueBall, out var ball) ? ball : null;
+
+    public Turn? CurrentTurn => turns.Count == 0 ? null : turns[^1];
+
+    public Player? CurrentPlayer => CurrentTurn?.Player;
+
+    public Player? WaitingPlayer
+    {
+        get
+        {
+            var current = CurrentPlayer;
+            if (current == null || players.Count < 2)
+                return null;
+            if (current.playerId == players[0].playerId)
+                return players[1];
+            if (current.playerId == players[1].playerId)
+                return players[0];
+            return null;
+        }
+    }
+
+    /// <summary>Every ball pocketed in this match so far, in turn order, without the cue ball.</summary>
+    public List<int> PocketedBalls
+    {
+        get
+        {
+            var all = new List<int>();
+            foreach (var t in turns)
+                all.AddRange(t.PocketedBalls);
+            // The cue ball can drop in several turns; it is back on the table each time, so none of its entries counts.
+            all.RemoveAll(n => n == BallNumbers.CueBall);
+            return all;
+        }
+    }
+
+    IReadOnlyCollection<int> IShotJudgementHost.MatchPocketedBalls => PocketedBalls;
+
+    public List<Transform> BallCollectorNodes => ballCollectorPoints?.nodes ?? new List<Transform>();
+
+    /// <summary>Object balls 1 to 15 in number order, built once from the registry.</summary>
+    public List<Ball> Balls
+    {
+        get
+        {
+            if (balls == null)
+            {
+                balls = new List<Ball>();
+                for (int n = 1; n < GameManager.BallsCount; n++)
+                    if (GameManager.TryGetBall(n, out var ball))
+                        balls.Add(ball);
+            }
+            return balls;
+        }
+    }
+
+    public int TurnCount => turnCount;
+
+    public bool IsBreakDone => turnCount > 1;
+
+    public int NetworkturnCount
+    {
+        get => turnCount;
+        set => SetSyncVar(ref turnCount, value, TurnCountBit);
+    }
+
+    public override bool SerializeState(NetworkWriter writer, bool initialState)
+    {
+        if (initialState)
+        {
+            writer.WritePackedUInt32((uint)turnCount);
+            return true;
+        }
+        ulong dirty = SyncVarDirtyBits;
+        writer.WritePackedUInt32((uint)dirty);
+        if ((dirty & TurnCountBit) == 0)
+            return false;
+        writer.WritePackedUInt32((uint)turnCount);
+        return true;
+    }
+
+    public override void DeserializeState(NetworkReader reader, bool initialState)
+    {
+        if (initialState)
+        {
+            turnCount = (int)reader.ReadPackedUInt32();
+            return;
+        }
+        ulong dirty = reader.ReadPackedUInt32();
+        if ((dirty & TurnCountBit) != 0)
+            turnCount = (int)reader.ReadPackedUInt32();
+    }
+
+    // ---- hooks the drivers fill in --------------------------------------------------------
+
+    public override void Awake() => CreateUtils();
+
+    public virtual void OnPlayerReady() { }
+
+    public virtual void StartGame() => PlayRackSound();
+
+    public virtual void CreateBalls() { }
+
+    public virtual void SyncLastNodePosition(Vector3 Pos) { }
+
+    public virtual void ShowMsg(string msg) => ShowMsgLocal(msg);
+
+    public virtual void SetTurnPlayerName(string PlayerId)
+    {
+        if (PlayerInfo.Instance != null)
+            PlayerInfo.Instance.PlayerWithTurn = PlayerId;
+    }
+
+    public virtual void PlayRackSound() => PlayOnce(rackSound);
+
+    public virtual void PlayFoulSound() => PlayOnce(foulSound);
+
+    public virtual void PauseGame()
+    {
+        if (!IsGamePaused)
+            IsGamePaused = true;
+    }
+
+    public virtual void UnpauseGame()
+    {
+        if (IsGamePaused)
+            IsGamePaused = false;
+    }
+
+    private void PlayOnce(AudioClip? clip)
+    {
+        if (clip != null)
+            Engine.Audio.PlayOneShot(clip);
+    }
+
+    // ---- players --------------------------------------------------------------------------
+
+    public void AddPlayer(Player player)
+    {
+        if (players.Count <= 1 && !players.Contains(player))
+            players.Add(player);
+    }
+
+    public void RemovePlayer(Player player)
+    {
+        if (!player.IsOwnNetworkedPlayer)
+            players.Remove(player);
+    }
+
+    public int GetPlayerCount() => players.Count;
+
+    public Player? GetLocalPlayer() => players.FirstOrDefault(p => p.IsOwnNetworkedPlayer);
+
+    public Player? GetOtherPlayer(Player currentPlayer)
+    {
+        if (players.Count < 2)
+            return null;
+        return players[0].playerId == currentPlayer.playerId ? players[1] : players[0];
+    }
+
+    // ---- balls ----------------------------------------------------------------------------
+
+    public Ball? GetBall(int ballNumber)
+    {
+        if (ballNumber < 0 || ballNumber > Balls.Count)
+            return null;
+        return ballNumber == 0 ? CueBall : Balls[ballNumber - 1];
+    }
+
+    public Ball? GetRandomBall(BallType type) => type switch
+    {
+        BallType.SOLID => GetBall(Engine.Random.Range(1, 8)),
+        BallType.STRIPED => GetBall(Engine.Random.Range(9, 16)),
+        BallType.EIGHT => GetBall(BallNumbers.EightBall),
+        BallType.CUE => CueBall,
+        _ => null,
+    };
+
+    public Ball? GetRandomBall() => GetRandomBall(Engine.Random.Range(0, 2) == 1 ? BallType.SOLID : BallType.STRIPED);
+
+    public List<Ball> RandomizeBalls(List<Ball> source, List<Ball>? except = null)
+    {
+        var shuffled = PoolUtils.Shuffle(source, Engine.Random);
+        if (except != null)
+            shuffled.RemoveAll(except.Contains);
+        return shuffled;
+    }
+
+    public List<int> GetBallsOfType(IEnumerable<int> ballNumbers, BallType type) => ShotJudgement.GetBallsOfType(ballNumbers, type);
+
+    public bool IsBallPocketed(Ball ball) => PocketedBalls.Contains(ball.BallNumber);
+
+    public bool HaveBallsStopped(IEnumerable<Ball> list) => list.All(b => b.IsAtRest);
+
+    public List<int> GetRemainingBalls(Player player) => ShotJudgement.GetRemainingBalls(player, PocketedBalls);
+
+    public bool IsBallAllowed(Player player, Ball ball) => ShotJudgement.IsBallAllowed(player, ball);
+
+    // ---- overlap tests --------------------------------------------------------------------
+
+    public static bool DoBallsOverlap(Vector3 ball1Pos, float ball1Radius, Vector3 ball2Pos, float ball2Radius, float offset) =>
+        Vector3.Distance(ball1Pos, ball2Pos) < (ball1Radius + ball2Radius) * (1f + offset);
+
+    public bool BallOverlapsOtherBalls(Ball ball, Vector3 ballPos, float offset)
+    {
+        for (int n = 0; n <= Balls.Count; n++)
+        {
+            var other = GetBall(n);
+            if (other == null || other == ball)
+                continue;
+            if (DoBallsOverlap(ballPos, ball.Radius, other.Transform.Position, other.Radius, offset))
+                return true;
+        }
+        return false;
+    }
+
+    // ---- indicators -----------------------------------------------------------------------
+
+    public void CreateUtils()
+    {
+        if (cueBallIndicatorPrefab != null)
+        {
+            cueBallIndicator = Instantiate(cueBallIndicatorPrefab);
+            cueBallIndicatorFollower = cueBallIndicator.GetComponent<ObjectFollower>();
+            cueBallIndicatorRenderer = cueBallIndicator.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+            cueBallIndicator.SetActive(false);
+        }
+        if (ballInHandIndicatorPrefab != null)
+        {
+            ballInHandIndicator = Instantiate(ballInHandIndicatorPrefab);
+            ballInHandIndicatorFollower = ballInHandIndicator.GetComponent<ObjectFollower>();
+            ballInHandIndicator.SetActive(false);
+        }
+    }
+
+    public void EnableCueBallIndicator() => ShowIndicator(cueBallIndicator, cueBallIndicatorFollower, true);
+
+    public void DisableCueBallIndicator() => ShowIndicator(cueBallIndicator, cueBallIndicatorFollower, false);
+
+    public void EnableBallInHandIndicator() => ShowIndicator(ballInHandIndicator, ballInHandIndicatorFollower, true);
+
+    public void DisableBallInHandIndicator() => ShowIndicator(ballInHandIndicator, ballInHandIndicatorFollower, false);
+
+    private void ShowIndicator(GameObject? indicator, ObjectFollower? follower, bool show)
+    {
+        if (indicator == null)
+            return;
+        if (follower != null)
+            follower.target = show ? CueBall?.Transform : null;
+        indicator.SetActive(show);
+    }
+
+    public GameObject? CueBallIndicator => cueBallIndicator;
+    public GameObject? BallInHandIndicator => ballInHandIndicator;
+
+    /// <summary>Whether a world point on the table touches the cue ball (within the drag ring's reach).</summary>
+    public bool IsCueBallSelected(Vector3 touchPosition)
+    {
+        if (cueBallIndicatorRenderer == null || CueBall == null)
+            return false;
+        var c = CueBall.Transform.Position;
+        var flat = new Vector2(c.X - touchPosition.X, c.Z - touchPosition.Z);
+        return flat.Length() <= cueBallIndicatorRenderer.Size.X / 2.7f;
+    }
+
+    // ---- messages -------------------------------------------------------------------------
+
+    public void ShowMsgLocal(string msg) => gameUI?.ShowToast(msg, ToastSeconds);
+
+    public void OnFoul(string reason)
+    {
+        ShowMsg(reason);
+        PlayFoulSound();
+    }
+
+    public void UpdateRemainingBalls()
+    {
+        CurrentPlayer?.UpdateBallImages(GetRemainingBalls(CurrentPlayer).ToArray());
+        if (WaitingPlayer is { } waiting)
+            waiting.UpdateBallImages(GetRemainingBalls(waiting).ToArray());
+    }
+
+    // ---- the rack -------------------------------------------------------------------------
+
+    /// <summary>Puts the fifteen object balls in the triangle on the foot spot.</summary>
+    public void RackBalls()
+    {
+        var order = RackLayout.AssignBalls(Engine.Random);
+        var cue = CueBall;
+        float r = cue?.Radius ?? Balls[0].Radius;
+        var foot = PoolTable.FootSpot.Position;
+        int i = 0;
+        foreach (var (_, _, position) in RackLayout.Places(new Vector3(foot.X, r, foot.Z), r))
+        {
+            if (GetBall(order[i++]) is { } ball)
+                ball.PlaceAt(position);
+        }
+    }
+
+    // ---- turns ----------------------------------------------------------------------------
+
+    public virtual void TakeTurn(Player player, bool ballInHand, bool isBreak)
+    {
+        turns.Add(new Turn(player, isBreak));
+        if (!GameManager.IsFirstTimeTut)
+            ShowMsg(Formatter.FormatName(player.playerName) + "'s turn. ");
+        player.UnDimUI();
+        if (WaitingPlayer is { } waiting)
+        {
+            waiting.DimUI();
+            waiting.ResetTimer();
+        }
+        NetworkturnCount = turnCount + 1;
+    }
+
+    public virtual void OnTurnTaken(Player player, bool timeFoul) => player.StopTimerSound();
+
+    public void ProcessTurn(bool timeFoul) => StartCoroutine(ProcessTurnCo(timeFoul));
+
+    public void ContinueTurn()
+    {
+        if (CurrentPlayer is { } player)
+            TakeTurn(player, ballInHand: false, isBreak: false);
+    }
+
+    public void SwapTurns(bool ballInHand)
+    {
+        if (WaitingPlayer is { } player)
+            TakeTurn(player, ballInHand, isBreak: false);
+    }
+
+    /// <summary>Set when the last shot's judgement has been acted on; tests and tools wait for it.</summary>
+    public event Action<Turn>? TurnJudged;
+
+    protected IEnumerator ProcessTurnCo(bool timeFoul)
+    {
+        yield return WaitForBallsCo(BallRestCheckInterval);
+        var turn = CurrentTurn;
+        if (turn == null)
+            yield break;
+        if (MarkWinnerToDebug && IsAgainstComputer)
+        {
+            ConcludeGame(WaitingPlayer);
+            yield break;
+        }
+        if (timeFoul)
+        {
+            PlayFoulSound();
+            ShowMsg(Formatter.FormatName(CurrentPlayer?.playerName) + " ran out of time.");
+            ShowMsg(Formatter.FormatName(WaitingPlayer?.playerName) + " has the ball in hand.");
+            turn.SetMoveType(MoveType.FOUL);
+            TurnJudged?.Invoke(turn);
+            SwapTurns(ballInHand: true);
+            yield break;
+        }
+
+        var verdict = ShotJudgement.CheckMove(turn, this);
+        turn.SetMoveType(verdict);
+        var current = CurrentPlayer;
+        var waiting = WaitingPlayer;
+        TurnJudged?.Invoke(turn);
+        switch (verdict)
+        {
+            case MoveType.WIN:
+                ConcludeGame(current);
+                break;
+            case MoveType.LOSS:
+                ConcludeGame(waiting);
+                break;
+            case MoveType.FOUL when GameManager.IsFirstTimeTut:
+                Log.Info("Lets Try Again");
+                OnTutorialFoul();
+                break;
+            case MoveType.FOUL:
+                ShowMsg(Formatter.FormatName(waiting?.playerName) + " has the ball in hand.");
+                SwapTurns(ballInHand: true);
+                break;
+            case MoveType.SCORED when GameManager.IsFirstTimeTut:
+                CompleteTutorial();
+                break;
+            case MoveType.SCORED:
+                ContinueTurn();
+                break;
+            case MoveType.NOT_SCORED when GameManager.IsFirstTimeTut:
+                ContinueTurn();
+                break;
+            default:
+                SwapTurns(ballInHand: false);
+                break;
+        }
+        UpdateRemainingBalls();
+    }
+
+    /// <summary>Waits one physics step (the strike is then applied), then checks every quarter second that every ball rests.</summary>
+    protected IEnumerator WaitForBallsCo(float checkInterval)
+    {
+        yield return new WaitForFixedUpdate();
+        var list = new List<Ball>();
+        for (int n = 0; n <= Balls.Count; n++)
+            if (GetBall(n) is { } ball && !IsBallPocketed(ball))
+                list.Add(ball);
+        if (CueBall is { } cue)
+            list.Add(cue);
+        while (!HaveBallsStopped(list))
+            yield return new WaitForSeconds(checkInterval);
+    }
+
+    /// <summary>Whether this match is against the computer (the debug win applies only there).</summary>
+    protected virtual bool IsAgainstComputer => PlayerInfo.Instance?.AiModeLaunched ?? false;
+
+    /// <summary>A foul in the tutorial: the driver starts the tutorial again.</summary>
+    protected virtual void OnTutorialFoul() { }
+
+    private void CompleteTutorial()
+    {
+        SaveData.Instance = new SaveData();
+        SaveLoad.LoadProgress();
+        Log.Info("Ball Potted Show sucess dialog");
+        GameManager.IsFirstTimeTut = false;
+        SaveData.Instance.IsTutorialCompleted = true;
+        SaveLoad.SaveProgress();
+        OnTutorialCompleted();
+    }
+
+    /// <summary>The tutorial shot went in and the progress is saved: the driver shows the congratulations.</summary>
+    protected virtual void OnTutorialCompleted() { }
+
+    // ---- the shot clock -------------------------------------------------------------------
+
+    public void StartTimer(Player player)
+    {
+        StopTimer();
+        timerCo = StartCoroutine(TimerCo(player));
+    }
+
+    public void StopTimer()
+    {
+        if (timerCo != null)
+            StopCoroutine(timerCo);
+        timerCo = null;
+    }
+
+    private IEnumerator TimerCo(Player player)
+    {
+        float total = player.CueController?.MaxTimePerMove ?? 30f;
+        float t = player.FillTimer;
+        var timer = player.ui?.timer;
+        while (true)
+        {
+            yield return new WaitForEndOfFrame();
+            if (t >= total)
+            {
+                player.FillTimer = 0f;
+                timerCo = null;
+                player.EndTurn(timeFoul: true);
+                yield break;
+            }
+            float fill = Math.Clamp(1f - t / total, 0f, 1f);
+            if (timer?.TimerImage is { } image)
+            {
+                image.FillAmount = fill;
+                image.Color = timer.ColorFor(t, fill);
+            }
+            if (timer != null && TimerColors.IsLow(t, fill))
+                timer.StartTickSound();
+            t += Engine.Time.DeltaTime;
+            GlobalTimer = t;
+        }
+    }
+
+    // ---- a computer player taking over a departed opponent --------------------------------
+
+    public Player? Create_Bto(string PrePlayer_Id)
+    {
+        if (Bto_Player == null)
+            return null;
+        var player = Instantiate(Bto_Player).GetComponent<Player>();
+        if (player != null)
+            player.NetworkplayerId = PrePlayer_Id;
+        return player;
+    }
+
+    public void SwapTurn_Bto()
+    {
+        if (WaitingPlayer is { } player)
+            TakeTurn(player, ballInHand: false, isBreak: false);
+    }
+
+    public void ContineuTurn_Bto(bool TurnTaken)
+    {
+        if (TurnTaken || CurrentTurn == null || players.Count < 2)
+            return;
+        var bto = players[1];
+        CurrentTurn.SetPlayer(bto);
+        bto.FillTimer = GlobalTimer;
+        StartCoroutine(InvokeBtoTimerRoutine(bto, 1f));
+    }
+
+    public IEnumerator InvokeBtoTimerRoutine(Player player, float time)
+    {
+        yield return new WaitForSeconds(time);
+        StartTimer(player);
+    }
+
+    public void DebugWin() => MarkWinnerToDebug = true;
+
+    // ---- the end --------------------------------------------------------------------------
+
+    /// <summary>Shows the result once; later calls do nothing. The drivers then settle the match.</summary>
+    public virtual void ConcludeGame(Player? winner)
+    {
+        if (IsGameConcluded)
+            return;
+        ShowMsgLocal(winner == null ? "Game is draw!" : winner.playerName + " wins!");
+        IsGameConcluded = true;
+    }
+}
