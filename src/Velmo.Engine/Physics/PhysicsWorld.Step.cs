@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         now = 0;
         stepEnd = dt;
 
+        bool anyPlaced = false;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
                 continue;
             b.Moved = false;
             b.Turn = Double3.Zero;
+            b.ChordStart = b.Position;
             if (!b.PendingAccel.IsZero || !b.PendingAngularAccel.IsZero)
             {
                 b.Velocity += b.PendingAccel * dt;
@@ -65,19 +67,23 @@ public sealed partial class PhysicsWorld
                 b.PendingAccel = b.PendingAngularAccel = Double3.Zero;
                 AfterVelocityChange(ref b);
             }
+            anyPlaced |= b.Placed;
         }
-        for (int i = 0; i < bodyCount; i++)
-            if (bodies[i].Alive && bodies[i].Placed)
-                Settle(i);
+        if (anyPlaced)
+        {
+            for (int i = 0; i < bodyCount; i++)
+                if (bodies[i].Alive && bodies[i].Placed)
+                    Settle(i);
+        }
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
-            if (!b.Alive)
-                continue;
-            b.ChordStart = b.Position;
             // A phase carries over from step to step; only a body changed from outside needs a new one.
-            if (b.IsDynamic && !b.Sleeping && b.NeedsPhase)
+            if (b.NeedsPhase && b.IsDynamic && !b.Sleeping)
+            {
+                b.ChordStart = b.Position;
                 BeginPhase(i);
+            }
         }
 
         bool overflow = false;
