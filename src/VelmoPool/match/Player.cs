@@ -300,14 +300,14 @@ public abstract class Player : NetworkBehaviour
     /// <summary>Stores the name and shows it on the player's card.</summary>
     public virtual void HandleNameChange(string name)
     {
-        NetworkplayerName = name;
+        StoreFromHandler(PlayerNameBit, () => NetworkplayerName = name);
         ui?.SetNameTxt(name);
     }
 
     /// <summary>Stores the avatar id and shows its picture shortly after (real time, so a paused game still updates).</summary>
     public virtual void HandleAvatarUpdate(string avatarId)
     {
-        NetworkplayerAvatarId = avatarId;
+        StoreFromHandler(PlayerAvatarIdBit, () => NetworkplayerAvatarId = avatarId);
         if (GameObject.ActiveInHierarchy)
             StartCoroutine(DownloadableWaitDelay_1(0.2f));
     }
@@ -323,6 +323,22 @@ public abstract class Player : NetworkBehaviour
     public void OnAvatarURL(string url) => AvatarUrl = url;
 
     public void OnFBlogged(string logged) => FBlogged = logged;
+
+    /// <summary>A handler stores its value through the property; the guard keeps the property from calling the handler again.</summary>
+    private void StoreFromHandler(ulong bit, Action store)
+    {
+        bool outer = (hookGuard & bit) == 0;
+        hookGuard |= bit;
+        try
+        {
+            store();
+        }
+        finally
+        {
+            if (outer)
+                hookGuard &= ~bit;
+        }
+    }
 
     private void SetWithHook<T>(ref T field, T value, ulong bit, Action<T> hook)
     {
