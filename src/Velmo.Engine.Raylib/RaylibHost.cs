@@ -110,7 +110,14 @@ public sealed class RaylibHost : IDisposable
         if (wheel != 0)
             input.AddWheel(wheel);
         foreach (var key in AllKeys)
-            input.SetKey(key, RL.IsKeyDown((KeyboardKey)(int)key));
+        {
+            var k = (KeyboardKey)(int)key;
+            // A tap shorter than a frame is both pressed and released before we look: report both edges.
+            if (RL.IsKeyPressed(k))
+                input.SetKey(key, true);
+            if (RL.IsKeyReleased(k) || !RL.IsKeyDown(k))
+                input.SetKey(key, false);
+        }
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed())
             input.AddTypedText(char.ConvertFromUtf32(ch));
     }
