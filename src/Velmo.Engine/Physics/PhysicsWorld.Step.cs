@@ -604,6 +604,8 @@ public sealed partial class PhysicsWorld
         ref var b = ref bodies[i];
         b.Placed = false;
         b.NeedsPhase = true;
+        // Where it was put is looked at for trigger volumes at the end of the step, as if it had moved there.
+        b.Moved = true;
         b.Supported = false;
         if (b.IsDynamic && b.HasShape && b.UseGravity && b.Velocity.Y <= 0)
         {

@@ -157,7 +157,10 @@ public sealed class Rigidbody : Component
             World!.WakeUp(Body);
     }
 
-    /// <summary>Adds a force through the centre. A cue strike is <c>AddForce(velocity, ForceMode.VelocityChange)</c>.</summary>
+    /// <summary>
+    /// Adds a force through the centre. A cue strike is <c>AddForce(velocity, ForceMode.VelocityChange)</c>. While the
+    /// component is disabled only impulses and velocity changes are kept (as velocity); forces over a step are dropped.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         PhysicsWorld.CheckFinite(force, nameof(force));

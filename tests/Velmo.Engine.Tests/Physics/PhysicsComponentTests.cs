@@ -133,6 +133,24 @@ public class PhysicsComponentTests : IDisposable
         Assert.True(ball.Body.Position.X > 0.7f);
     }
 
+    // A kinematic ball the game carries by its transform (a pocketing run) enters a trigger it is put into.
+    [Fact]
+    public void ABallPutIntoATriggerByItsTransformEntersIt()
+    {
+        var ball = Ball("Ball", 0, 0);
+        ball.Body.IsKinematic = true;
+        var zone = new GameObject("Zone") { Tag = "Pocket" };
+        zone.Transform.Position = new Vector3(0.5f, 0, 0);
+        zone.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.1f, 0.1f, 0.1f));
+        host.Step();
+        Assert.Empty(ball.Log.Log);
+        ball.Go.Transform.Position = new Vector3(0.5f, 0.03f, 0);
+        host.Step();
+        Assert.Equal(new[] { "trigger Zone Pocket FixedStep" }, ball.Log.Log);
+        host.Steps(5);
+        Assert.Single(ball.Log.Log);
+    }
+
     [Fact]
     public void IgnoredLayersPassThroughEachOtherAndCanCollideAgain()
     {
