@@ -90,5 +90,48 @@ public sealed class Harness : IDisposable
         return Driver.Judged[^1].MoveType;
     }
 
+    /// <summary>
+    /// Plays the shot a plain club player would: the break into the apex, else a random legal ball into a random
+    /// pocket by the ghost-ball aim, at a random pace. Returns the verdict.
+    /// </summary>
+    public MoveType PlayAimedShot(RandomSource random)
+    {
+        var cue = Ball(0);
+        if (Driver.CurrentTurn!.IsBreak)
+        {
+            var apex = Scene.Table.FootSpot.Position;
+            float offset = random.Range(-0.01f, 0.01f);
+            return Play(() => Strike.Towards(cue.Transform.Position, apex + new Vector3(0, 0, offset), random.Range(7f, 9.5f)));
+        }
+        var shooter = Driver.CurrentPlayer!;
+        var onTable = Driver.Balls.Where(b => !Driver.IsBallPocketed(b)).ToList();
+        var legal = onTable.Where(b => shooter.ballType == BallType.UNKNOWN ? b.BallNumber != BallNumbers.EightBall : Driver.IsBallAllowed(shooter, b)).ToList();
+        if (legal.Count == 0)
+            legal = onTable;
+        var target = legal[random.Range(0, legal.Count)];
+        var pockets = Scene.Physics.Pockets;
+        var pocket = pockets[random.Range(0, pockets.Count)].Layout.HoleCentre;
+        float speed = random.Range(1.2f, 4f);
+        return Play(() =>
+        {
+            var t = target.Transform.Position;
+            var toPocket = Vector3.Normalize(new Vector3(pocket.X - t.X, 0, pocket.Z - t.Z));
+            var ghost = t - toPocket * (2f * cue.Radius);
+            return Strike.Towards(cue.Transform.Position, ghost, speed);
+        });
+    }
+
+    /// <summary>Plays aimed shots until the game ends; the number of shots, or −1 if it had not ended after <paramref name="maxShots"/>.</summary>
+    public int PlayToConclusion(RandomSource random, int maxShots = 400)
+    {
+        for (int shot = 1; shot <= maxShots; shot++)
+        {
+            PlayAimedShot(random);
+            if (Driver.IsGameConcluded)
+                return shot;
+        }
+        return -1;
+    }
+
     public void Dispose() => Host.Dispose();
 }

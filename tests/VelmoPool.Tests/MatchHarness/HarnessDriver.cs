@@ -12,6 +12,9 @@ public sealed class HarnessDriver : PoolManager
 {
     public bool Rack = true;
     public List<string> Messages { get; } = new();
+
+    /// <summary>What was shown on this device only (the result).</summary>
+    public List<string> LocalMessages { get; } = new();
     public List<Turn> Judged { get; } = new();
     public Player? Winner { get; private set; }
     public int TutorialRestarts { get; private set; }
@@ -81,7 +84,10 @@ public sealed class HarnessDriver : PoolManager
     public override void ConcludeGame(Player? winner)
     {
         if (!IsGameConcluded)
+        {
             Winner = winner;
+            LocalMessages.Add(winner == null ? "Game is draw!" : winner.playerName + " wins!");
+        }
         base.ConcludeGame(winner);
     }
 
