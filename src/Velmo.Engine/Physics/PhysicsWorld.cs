@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmo.Engine.Physics;
 
 /// <summary>
-/// Our rigid-body world, specialised for balls on a pool table. Bodies are spheres that slide, roll, spin and fly
+/// Our rigid-body world, made for balls on a pool table. Bodies are spheres that slide, roll, spin and fly
 /// in closed form between events; static shapes are cushion noses, jaw points, the cloth and trigger volumes.
 /// <para>
 /// In a game, <c>Engine.GetSystem&lt;PhysicsWorld&gt;()</c> is the world that the physics components register with; it
