@@ -230,6 +230,12 @@ public abstract class Ball : NetworkBehaviour
         var nodes = poolManager?.BallCollectorNodes ?? new List<Transform>();
         if (nodes.Count > 0)
         {
+            // Two balls dropping at once would meet at the entry: the later one waits below the table until it is free.
+            while (poolManager != null && poolManager.BallOverlapsOtherBalls(this, nodes[0].Position, 0.05f))
+            {
+                Stop();
+                yield return new WaitForEndOfFrame();
+            }
             Transform.Position = nodes[0].Position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
             for (int i = 1; i < nodes.Count; i++)
