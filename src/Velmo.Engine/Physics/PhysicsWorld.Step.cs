@@ -510,17 +510,24 @@ public sealed partial class PhysicsWorld
                 point.ToVector3(), n.ToVector3(), relative.ToVector3(), (float)jn));
         }
         a.Moved = true;
-        if (b.Sleeping && b.IsDynamic)
-        {
-            b.Sleeping = false;
-            b.ChordStart = b.Position;
-        }
+        // Either ball of the pair may be the one at rest: the event names whichever it found first.
+        WakeForImpact(ref a);
+        WakeForImpact(ref b);
         BeginPhase(i);
         BeginPhase(j);
         if (a.HasShape)
             TestTriggers(i);
         if (b.HasShape && b.IsDynamic)
             TestTriggers(j);
+    }
+
+    private static void WakeForImpact(ref BodyData b)
+    {
+        if (b.Sleeping && b.IsDynamic)
+        {
+            b.Sleeping = false;
+            b.ChordStart = b.Position;
+        }
     }
 
     private void CollideShape(int i, int s)
