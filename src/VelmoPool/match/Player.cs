@@ -81,6 +81,9 @@ public abstract class Player : NetworkBehaviour
     /// <summary>True only for the networked player that belongs to this device.</summary>
     public virtual bool IsOwnNetworkedPlayer => false;
 
+    /// <summary>True for the computer opponent: the match gives it no on-screen controls.</summary>
+    public virtual bool IsComputer => false;
+
     public override void Awake()
     {
         poolManager = FindObjectOfType<PoolManager>(includeInactive: true);

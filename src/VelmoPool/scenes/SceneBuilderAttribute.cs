@@ -16,6 +16,9 @@ public sealed class SceneBuilderAttribute(string sceneName) : Attribute
 public static class GameScenes
 {
     public const string Startup = "Startup";
+    public const string MainMenu = "MainMenu";
+    public const string GameLocal = "Game_Local";
+    public const string GameLocalTutorial = "Game_Local Tutorial";
 
     /// <summary>Registers every scene builder of the game with the engine.</summary>
     public static void RegisterAll(SceneManager scenes)

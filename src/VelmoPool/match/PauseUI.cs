@@ -1,0 +1,71 @@
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.UI;
+
+namespace VelmoPool.Match;
+
+/// <summary>The pause panel of a match: resume, close, or quit.</summary>
+public sealed class PauseUI : Component
+{
+    public GameObject? holder;
+    public AnimationClip? showClip;
+    public AnimationClip? hideClip;
+    public PoolManager? poolManager;
+    private Animator? anim;
+
+    public bool IsShown => holder is { ActiveSelf: true };
+
+    public override void Awake()
+    {
+        anim = holder?.GetComponent<Animator>();
+        holder?.SetActive(false);
+    }
+
+    public void ShowPauseUI()
+    {
+        holder?.SetActive(true);
+        if (anim != null && showClip != null)
+            anim.Play(showClip.Name);
+    }
+
+    public void HidePauseUI()
+    {
+        if (anim != null && hideClip != null)
+            anim.Play(hideClip.Name, HideAnim_OnEnded);
+        else
+            HideAnim_OnEnded();
+    }
+
+    public void HideAnim_OnEnded() => holder?.SetActive(false);
+
+    public void PlaySwooshSound() => AudioManager.Instance?.PlaySwooshSound();
+
+    public void ResumeBtn_OnClick() => Resume();
+
+    public void CloseBtn_OnClick() => Resume();
+
+    private void Resume()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        poolManager?.UnpauseGame();
+        HidePauseUI();
+    }
+
+    /// <summary>
+    /// Leaving a match. After offline play chosen at start-up it goes back to the splash screen; every match of this
+    /// build is played for no stake, so it otherwise goes straight to the main menu at no cost.
+    /// </summary>
+    public void QuitBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        poolManager?.UnpauseGame();
+        if (GameManager.IsOfflineMode)
+        {
+            GameManager.IsOfflineMode = false;
+            PoolManager_Local.LoadScene(PoolManager_Local.SplashScene);
+            return;
+        }
+        PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+        Log.Info("Legal Bot Disconnect");
+    }
+}

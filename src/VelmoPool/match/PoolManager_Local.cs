@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Numerics;
+using Velmo.Engine;
+using VelmoPool.Account;
+using VelmoPool.Tables;
+using VelmoPool.UI;
+
+namespace VelmoPool.Match;
+
+/// <summary>
+/// The match driver of every game played entirely on this machine: pass and play, a match against the computer,
+/// and the first-time tutorial. It sets the table, creates the players, starts every turn and ends the game with
+/// the re-match offer.
+/// </summary>
+public sealed class PoolManager_Local : PoolManager
+{
+    public const string SplashScene = "Startup";
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>The computer plays the second seat (a bot match or the tutorial); pass and play when false.</summary>
+    public static bool isAgainstAI = true;
+
+    public Template? playerPrefab;
+    public Template? playerPrefabAI;
+
+    /// <summary>When set the first registered player always breaks.</summary>
+    public bool FirstTurnPlayer;
+
+    /// <summary>Seconds between both players being ready and the break.</summary>
+    public float StartDelay = 0.5f;
+
+    private Coroutine? connectivity;
+
+    /// <summary>Raised when the tutorial's welcome asks the first player to try the cue (the cue's demonstration listens).</summary>
+    public event Action? TutorialStarted;
+
+    protected override bool IsAgainstComputer => isAgainstAI || base.IsAgainstComputer;
+
+    public override void Start()
+    {
+        gameUI?.SetPrize(0);
+        if (OpenChatButton != null)
+            OpenChatButton.SetActive(false);
+        CreateBalls();
+        if (GameManager.IsFirstTimeTut)
+            ShowTutorialWelcome();
+        else
+            RackBalls();
+        CreatePlayers();
+        connectivity = StartCoroutine(FakePlayerConnectivity());
+    }
+
+    public override void CreateBalls()
+    {
+        if (cueBallPrefab != null)
+        {
+            var cue = Instantiate(cueBallPrefab);
+            cue.Transform.Position = PoolTable.HeadSpot.Position with { Y = cue.GetComponent<Ball>()?.Radius ?? cue.Transform.Position.Y };
+        }
+        foreach (var template in ballPrefabs)
+        {
+            var ball = Instantiate(template);
+            ball.Transform.Rotation = RandomRotation();
+        }
+    }
+
+    private Quaternion RandomRotation()
+    {
+        var r = Engine.Random;
+        return EulerMath.FromEuler(r.Range(0f, 360f), r.Range(0f, 360f), r.Range(0f, 360f));
+    }
+
+    public void CreatePlayers()
+    {
+        var first = playerPrefab == null ? null : Instantiate(playerPrefab);
+        var secondTemplate = isAgainstAI ? playerPrefabAI : playerPrefab;
+        var second = secondTemplate == null ? null : Instantiate(secondTemplate);
+        first?.GetComponent<Player>()?.NetworkplayerId = "1";
+        second?.GetComponent<Player>()?.NetworkplayerId = "2";
+    }
+
+    /// <summary>Offline there is no connection to watch: the check stops at its first run.</summary>
+    private IEnumerator FakePlayerConnectivity()
+    {
+        yield return new WaitForSeconds(1f);
+        connectivity = null;
+    }
+
+    public override void OnPlayerReady()
+    {
+        if (players.Count >= 2 && players.All(p => p.IsReady) && turns.Count == 0)
+            StartGame();
+    }
+
+    public override void StartGame() => StartCoroutine(StartGameCo(StartDelay));
+
+    private IEnumerator StartGameCo(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        base.StartGame();
+        var breaker = !FirstTurnPlayer && isAgainstAI ? players[Engine.Random.Range(0, players.Count)] : players[0];
+        TakeTurn(breaker, ballInHand: true, isBreak: true);
+    }
+
+    public override void TakeTurn(Player player, bool ballInHand, bool isBreak)
+    {
+        base.TakeTurn(player, ballInHand, isBreak);
+        var accountName = BackendManager.Instance?.PlayerName;
+        GameManager.IslocalPlayerTurn = !string.IsNullOrEmpty(accountName) && player.playerName == accountName || IsPersonOnThisMachine(player);
+        if (CueBall is { } cue)
+        {
+            cue.SetLayer(Ball.CueBallLayer);
+            cue.SetGravity(true);
+        }
+        if (!GameManager.IsFirstTimeTut)
+            StartTimer(player);
+        if (!player.IsComputer)
+            gameUI?.EnableControls(true);
+        if (ballInHand)
+            player.TakeBallInHand(isBreak);
+        player.TakeTurn();
+        gameUI?.ResetSpin();
+    }
+
+    /// <summary>
+    /// Offline, every person in the match plays on this machine; pass and play has two of them, whatever the account
+    /// name (which only ever matches the first).
+    /// </summary>
+    private static bool IsPersonOnThisMachine(Player player) => !player.IsComputer;
+
+    public override void OnTurnTaken(Player player, bool timeFoul)
+    {
+        base.OnTurnTaken(player, timeFoul);
+        StopTimer();
+        ProcessTurn(timeFoul);
+    }
+
+    public override void PauseGame()
+    {
+        base.PauseGame();
+        Engine.Time.TimeScale = 0f;
+    }
+
+    public override void UnpauseGame()
+    {
+        base.UnpauseGame();
+        Engine.Time.TimeScale = 1f;
+    }
+
+    public override void ConcludeGame(Player? winner)
+    {
+        if (IsGameConcluded)
+            return;
+        base.ConcludeGame(winner);
+        var name = Formatter.FormatName(winner?.playerName);
+        PopupManager.Instance?.ShowPopup(
+            name + " wins!",
+            name + " has won this match.\n\nWant a re-match?",
+            "Re-match",
+            "Quit",
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                LoadScene(Engine.Scenes.ActiveSceneName);
+            },
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                QuitMatch();
+            },
+            null);
+    }
+
+    /// <summary>Leaves the match: to the splash screen after offline play chosen at start-up, else to the main menu.</summary>
+    public static void QuitMatch()
+    {
+        if (GameManager.IsOfflineMode)
+        {
+            GameManager.IsOfflineMode = false;
+            LoadScene(SplashScene);
+        }
+        else
+        {
+            LoadScene(MainMenuScene);
+        }
+    }
+
+    /// <summary>Loads a scene with the game running at normal speed (a paused match must not leave time stopped).</summary>
+    public static void LoadScene(string name)
+    {
+        var engine = Engine.Current;
+        engine.Time.TimeScale = 1f;
+        if (engine.Scenes.IsRegistered(name))
+            engine.Scenes.LoadScene(name);
+        else
+            Log.Warning($"Scene \"{name}\" is not part of this build; staying here.");
+    }
+
+    /// <summary>The tutorial's reward for its percentage rewards (a win or a loss), in whole coins.</summary>
+    public void CalculatePercentageReward(int Coins, bool isWin) =>
+        Reward = (int)((isWin ? PercentageRewardWin : PercentageRewardLoss) * Coins) / 100;
+
+    private void ShowTutorialWelcome()
+    {
+        void Begin()
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            TutorialStarted?.Invoke();
+            PopupManager.Instance?.HidePopup();
+        }
+        PopupManager.Instance?.ShowPopup(
+            "Tutorial",
+            "Welcome! Before we find you an opponent , we will teach you the controls. Just follow the Instructions",
+            "Start",
+            "Exit",
+            Begin,
+            null,
+            Begin);
+    }
+
+    protected override void OnTutorialFoul() => LoadScene(Scenes.GameScenes.GameLocalTutorial);
+
+    protected override void OnTutorialCompleted()
+    {
+        PopupManager.Instance?.ShowPopup(
+            "Congratulations",
+            "You are ready for your first Game ",
+            "Play Now",
+            "Exit",
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                if (PlayerInfo.Instance != null)
+                    PlayerInfo.Instance.WaitBeforeBot = 7f;
+                // Online matches arrive with matchmaking; until then the lesson leads to the main menu.
+                LoadScene(MainMenuScene);
+                PopupManager.Instance?.HidePopup();
+            },
+            null,
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                LoadScene(MainMenuScene);
+                PopupManager.Instance?.HidePopup();
+            });
+    }
+}
