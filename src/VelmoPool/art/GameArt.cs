@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Velmo.Engine;
 
 namespace VelmoPool.Art;
@@ -35,6 +36,10 @@ public static class GameArt
     private static readonly Lazy<Sprite>[] Tables = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.PaintTable(TableLayout.Standard, ClothArt.Designs[i], FrameCanvas.Value, 310 + i)));
     private static readonly Lazy<Sprite>[] Thumbnails = Many(ClothArt.Designs.Count, i => Sprite.Whole(TableArt.PaintTable(TableLayout.Standard.AtScale(ThumbnailScale), ClothArt.Designs[i], ThumbnailFrameCanvas.Value, 310 + i)));
     private static readonly Lazy<Sprite> Frame = One(() => FrameCanvas.Value.ToTexture("Table Frame", mipmaps: true));
+    private static readonly Lazy<Sprite> DragRing = One(IndicatorArt.DragRing);
+    private static readonly Lazy<Sprite> InHand = One(IndicatorArt.BallInHand);
+    private static readonly Lazy<Sprite> Floor = One(() => LoungeArt.Floor(TableLayout.Standard, 400));
+    private static readonly Dictionary<int, Sprite> Trays = new();
 
     /// <summary>Pixels per metre of the shop's table thumbnails (about 240 pixels wide).</summary>
     public const float ThumbnailScale = 86f;
@@ -110,6 +115,50 @@ public static class GameArt
     /// <summary>The wooden frame alone (rails, diamonds, pockets) with the cloth and cushion area left clear.</summary>
     public static Sprite TableFrame => Frame.Value;
 
+    /// <summary>
+    /// The ring shown round the cue ball while the player drags it, white for tinting; draw it
+    /// <see cref="CueBallDragRingSize"/> metres across, centred on the ball, below the balls.
+    /// </summary>
+    public static Sprite CueBallDragRing => DragRing.Value;
+
+    public const float CueBallDragRingSize = IndicatorArt.DragRingSize;
+
+    /// <summary>
+    /// The ball-in-hand marker round the cue ball (a dashed ring with four outward arrowheads), white for tinting; draw
+    /// it <see cref="BallInHandMarkerSize"/> metres across, centred on the ball, below the balls.
+    /// </summary>
+    public static Sprite BallInHandMarker => InHand.Value;
+
+    public const float BallInHandMarkerSize = IndicatorArt.BallInHandSize;
+
+    /// <summary>The lounge floor and rug round the table, <see cref="LoungeFloorSize"/> metres, centred on the table.</summary>
+    public static Sprite LoungeFloor => Floor.Value;
+
+    public static Vector2 LoungeFloorSize => LoungeArt.Size;
+
+    /// <summary>
+    /// The ball-return tray painted along +x for <paramref name="length"/> metres between the first ball's resting
+    /// centre and the entry; <see cref="CollectorTraySize"/> gives its size and <see cref="CollectorFirstBallOffset"/>
+    /// where that first ball lies. Trays of the same length (to the millimetre) share one picture.
+    /// </summary>
+    public static Sprite CollectorTray(float length)
+    {
+        if (!(length > 0f && length < 10f))
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A collector tray is more than 0 and less than 10 metres long.");
+        int key = (int)MathF.Round(length * 1000f);
+        lock (Trays)
+        {
+            if (!Trays.TryGetValue(key, out var sprite))
+                Trays[key] = sprite = Sprite.Whole(CollectorArt.Paint(key / 1000f, 500));
+            return sprite;
+        }
+    }
+
+    public static Vector2 CollectorTraySize(float length) => CollectorArt.SizeFor(MathF.Round(length * 1000f) / 1000f);
+
+    /// <summary>Metres from the tray picture's start (its left edge) to the first ball's resting centre.</summary>
+    public const float CollectorFirstBallOffset = CollectorArt.FirstBallFromStart;
+
     /// <summary>Paints every picture not yet painted, in parallel; returns how long that took.</summary>
     public static TimeSpan GenerateAll()
     {
@@ -118,6 +167,7 @@ public static class GameArt
         {
             () => EmptyBall, () => GhostBallAllowed, () => GhostBallRestricted, () => GuideLine, () => GuideDots, () => GuideArrow,
             () => SpinBall, () => SpinDot, () => BotAvatar, () => Coin, () => CoinStack, () => TableFrame,
+            () => CueBallDragRing, () => BallInHandMarker, () => LoungeFloor,
         };
         for (int i = 0; i < BallCount; i++)
         {
