@@ -25,17 +25,17 @@ internal static class IndicatorArt
         var m = c.Centre;
         float r = size / 2f - 14f;
         c.Fill(Shape.Circle(m, r), Paints.Radial(m, r, (0f, new Color(255, 255, 255, 0)), (BallRadius / r, new Color(255, 255, 255, 20)), (1f, new Color(255, 255, 255, 56))));
-        var arcs = Shape.Ring(m, r, 6f);
+        var arcs = Shape.Ring(m, r, 8f);
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.PI / 4f + i * MathF.PI / 2f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             arcs = arcs.Subtract(Shape.Circle(m + dir * r, 13f));
         }
-        var notches = Shape.Line(m + new Vector2(0, -r), m + new Vector2(0, -r + 16f), 6f)
-            .Union(Shape.Line(m + new Vector2(0, r), m + new Vector2(0, r - 16f), 6f))
-            .Union(Shape.Line(m + new Vector2(-r, 0), m + new Vector2(-r + 16f, 0), 6f))
-            .Union(Shape.Line(m + new Vector2(r, 0), m + new Vector2(r - 16f, 0), 6f));
+        var notches = Shape.Line(m + new Vector2(0, -r), m + new Vector2(0, -r + 18f), 7f)
+            .Union(Shape.Line(m + new Vector2(0, r), m + new Vector2(0, r - 18f), 7f))
+            .Union(Shape.Line(m + new Vector2(-r, 0), m + new Vector2(-r + 18f, 0), 7f))
+            .Union(Shape.Line(m + new Vector2(r, 0), m + new Vector2(r - 18f, 0), 7f));
         var mark = arcs.Union(notches);
         c.Fill(mark.Grow(4f), new Color(255, 255, 255, 90), softness: 10f);
         c.Fill(mark.Grow(1.5f), new Color(0, 0, 0, 70), softness: 2f);
