@@ -61,8 +61,8 @@ public static class MatchScene
             objectBalls.Add(BallTemplate(n, places[n - 1].Position, r));
 
         return new MatchSceneParts(cam, table, physics, collector, cueBall, objectBalls,
-            IndicatorTemplate("Cue Ball Indicator", GameArt.GhostBallAllowed, 0.16f, new Color(255, 255, 255, 200)),
-            IndicatorTemplate("Ball In Hand Indicator", GameArt.GhostBallAllowed, 0.10f, new Color(120, 220, 255, 230)));
+            IndicatorTemplate("Cue Ball Indicator", GameArt.CueBallDragRing, GameArt.CueBallDragRingSize, new Color(255, 255, 255, 230)),
+            IndicatorTemplate("Ball In Hand Indicator", GameArt.BallInHandMarker, GameArt.BallInHandMarkerSize, new Color(120, 220, 255, 235)));
     }
 
     private static Tables.Table BuildTable(GameObject root, PoolTableLayout layout, float r, int clothIndex)

@@ -1,0 +1,78 @@
+using Velmo.Engine;
+using VelmoPool.Account;
+using VelmoPool.Art;
+using VelmoPool.Match;
+using VelmoPool.UI;
+
+namespace VelmoPool.Scenes;
+
+/// <summary>
+/// The offline match: pass and play, a match against the computer, and the first-time tutorial (the same table and
+/// HUD; the driver reads the mode switches set before the scene loads).
+/// </summary>
+public static class GameLocalScene
+{
+    /// <summary>The person's seat; set by the cue-and-player code when it registers its template.</summary>
+    public static Template? PersonTemplate { get; set; }
+
+    /// <summary>The computer's seat.</summary>
+    public static Template? ComputerTemplate { get; set; }
+
+    [SceneBuilder(GameScenes.GameLocal)]
+    public static void BuildMatch() => Build();
+
+    [SceneBuilder(GameScenes.GameLocalTutorial)]
+    public static void BuildTutorial() => Build();
+
+    public static PoolManager_Local Build()
+    {
+        EnsureManagers();
+        int cloth = ClothOfSelectedTable();
+        var parts = MatchScene.Build(cloth);
+        TableDressing.Build(MatchScene.CollectorTop, MatchScene.CollectorBottom);
+        var hud = MatchHud.Build();
+        var driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>
+        {
+            d.table = parts.Table;
+            d.cueBallPrefab = parts.CueBall;
+            d.ballPrefabs.AddRange(parts.ObjectBalls);
+            d.ballCollectorPoints = parts.Collector;
+            d.cueBallIndicatorPrefab = parts.CueBallIndicator;
+            d.ballInHandIndicatorPrefab = parts.BallInHandIndicator;
+            d.gameUI = hud;
+            d.rackSound = GameSounds.Rack;
+            d.foulSound = GameSounds.Foul;
+            d.playerPrefab = PersonTemplate;
+            d.playerPrefabAI = ComputerTemplate;
+            d.PercentageRewardWin = 50f;
+            d.PercentageRewardLoss = 10f;
+        });
+        hud.poolManager = driver;
+        var pause = PausePanel.Build(driver);
+        hud.pauseUI = pause;
+        hud.ShowPauseUI = pause.ShowPauseUI;
+        return driver;
+    }
+
+    /// <summary>Managers that outlive the scene; a match opened directly (development, tests) makes its own.</summary>
+    private static void EnsureManagers()
+    {
+        if (PopupManager.Instance == null)
+            GameObject.DontDestroyOnLoad(GameObject.Instantiate(PopupManager.Template));
+        if (AudioManager.Instance == null)
+            GameObject.DontDestroyOnLoad(GameObject.Instantiate(AudioManager.Template));
+        if (PlayerInfo.Instance == null)
+            PlayerInfo.Create();
+    }
+
+    private static int ClothOfSelectedTable()
+    {
+        var table = PlayerInfo.Instance?.GetSelectedTable();
+        if (table == null)
+            return 0;
+        for (int i = 0; i < GameArt.ClothDesigns.Count; i++)
+            if (ReferenceEquals(GameArt.Table(i), table.TableSprite))
+                return i;
+        return 0;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Art;
+using VelmoPool.Match;
+using VelmoPool.UI;
+
+namespace VelmoPool.Scenes;
+
+/// <summary>Builds the match's pause panel: a dimmed screen with "Paused", resume, quit and a close button.</summary>
+public static class PausePanel
+{
+    public const int CanvasOrder = 900;
+
+    public static PauseUI Build(PoolManager poolManager)
+    {
+        var canvas = UiBuilder.Canvas("Pause Canvas", CanvasOrder);
+        var root = UiBuilder.Root(canvas);
+
+        var holder = UiBuilder.Node("Pause Panel", root);
+        holder.Stretch();
+        holder.GameObject.AddComponent<CanvasGroup>();
+        var anim = holder.GameObject.AddComponent<Animator>();
+        // The match is paused (time scale 0) while the panel moves, so its clips run on real time.
+        anim.UseUnscaledTime = true;
+        anim.AddClip(PopupTemplates.ShowClip);
+        anim.AddClip(PopupTemplates.HideClip);
+        UiBuilder.Backdrop(holder, "Dim");
+
+        var panel = UiBuilder.Panel(holder, "Panel", new Vector2(460, 360)).RectTransform;
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 360));
+        var title = UiBuilder.Label(panel, "Title", "PAUSED", 40, UiTheme.TextPrimary, bold: true, box: new Vector2(400, 60));
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(400, 60));
+        var rule = UiBuilder.Card(panel, "Rule", new Vector2(80, 4), UiTheme.Gold, 2);
+        rule.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(80, 4));
+
+        var (resume, _) = UiBuilder.Button(panel, "Resume", "RESUME", UiTheme.Positive, new Vector2(300, 72));
+        resume.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 168), new Vector2(300, 72));
+        var (quit, _) = UiBuilder.Button(panel, "Quit", "QUIT MATCH", UiTheme.Danger, new Vector2(300, 72));
+        quit.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(300, 72));
+        var close = UiBuilder.IconButton(panel, "Close", GameIcon.Close, UiTheme.Danger, 52);
+        close.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-10, 10), new Vector2(52, 52));
+
+        var pause = canvas.GameObject.AddComponent<PauseUI>(p =>
+        {
+            p.holder = holder.GameObject;
+            p.showClip = PopupTemplates.ShowClip;
+            p.hideClip = PopupTemplates.HideClip;
+            p.poolManager = poolManager;
+        });
+        resume.OnClick.AddListener(pause.ResumeBtn_OnClick);
+        quit.OnClick.AddListener(pause.QuitBtn_OnClick);
+        close.OnClick.AddListener(pause.CloseBtn_OnClick);
+        return pause;
+    }
+}
