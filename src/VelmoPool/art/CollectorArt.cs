@@ -42,7 +42,7 @@ internal static class CollectorArt
         float k = PixelsPerMetre;
         var c = new PixelCanvas(w, h);
         float midY = h / 2f;
-        var body = new Rect(Padding * k, (Padding) * k, w - 2 * Padding * k, BodyWidth * k);
+        var body = new Rect(Padding * k, Padding * k, w - 2 * Padding * k, BodyWidth * k);
         var bodyShape = Shape.Box(body, BodyWidth * k * 0.32f);
 
         // Shadow on the floor, thrown down and to the right by the lamp.
