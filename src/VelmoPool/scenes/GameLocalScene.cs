@@ -33,12 +33,7 @@ public static class GameLocalScene
         var hud = MatchHud.Build();
         var driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>
         {
-            d.table = parts.Table;
-            d.cueBallPrefab = parts.CueBall;
-            d.ballPrefabs.AddRange(parts.ObjectBalls);
-            d.ballCollectorPoints = parts.Collector;
-            d.cueBallIndicatorPrefab = parts.CueBallIndicator;
-            d.ballInHandIndicatorPrefab = parts.BallInHandIndicator;
+            parts.ApplyTo(d);
             d.gameUI = hud;
             d.rackSound = GameSounds.Rack;
             d.foulSound = GameSounds.Foul;

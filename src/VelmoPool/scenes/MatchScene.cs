@@ -16,7 +16,19 @@ public sealed record MatchSceneParts(
     Template CueBall,
     IReadOnlyList<Template> ObjectBalls,
     Template CueBallIndicator,
-    Template BallInHandIndicator);
+    Template BallInHandIndicator)
+{
+    /// <summary>Gives a match driver the table, the ball templates, the collector and the indicators.</summary>
+    public void ApplyTo(PoolManager driver)
+    {
+        driver.table = Table;
+        driver.cueBallPrefab = CueBall;
+        driver.ballPrefabs.AddRange(ObjectBalls);
+        driver.ballCollectorPoints = Collector;
+        driver.cueBallIndicatorPrefab = CueBallIndicator;
+        driver.ballInHandIndicatorPrefab = BallInHandIndicator;
+    }
+}
 
 /// <summary>
 /// Builds the match's world: the camera, the regulation table with its pockets, paths and spots, the ball collector,

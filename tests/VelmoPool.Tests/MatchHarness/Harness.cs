@@ -27,12 +27,7 @@ public sealed class Harness : IDisposable
         Driver = managerObject.AddComponent<HarnessDriver>(d =>
         {
             d.Rack = rack;
-            d.table = scene.Table;
-            d.cueBallPrefab = scene.CueBall;
-            d.ballPrefabs.AddRange(scene.ObjectBalls);
-            d.ballCollectorPoints = scene.Collector;
-            d.cueBallIndicatorPrefab = scene.CueBallIndicator;
-            d.ballInHandIndicatorPrefab = scene.BallInHandIndicator;
+            scene.ApplyTo(d);
         });
         P1 = MakePlayer("1", "Ava Lindqvist", timePerShot);
         P2 = MakePlayer("2", "Bruno", timePerShot);

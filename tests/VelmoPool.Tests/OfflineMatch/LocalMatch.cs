@@ -38,12 +38,7 @@ public sealed class LocalMatch : IDisposable
         var computer = new Template("Computer", go => go.AddComponent<ScriptedPlayer>(p => p.NetworkplayerName = "Robo"));
         Driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>
         {
-            d.table = parts.Table;
-            d.cueBallPrefab = parts.CueBall;
-            d.ballPrefabs.AddRange(parts.ObjectBalls);
-            d.ballCollectorPoints = parts.Collector;
-            d.cueBallIndicatorPrefab = parts.CueBallIndicator;
-            d.ballInHandIndicatorPrefab = parts.BallInHandIndicator;
+            parts.ApplyTo(d);
             d.playerPrefab = person;
             d.playerPrefabAI = computer;
             d.FirstTurnPlayer = firstTurnPlayer;
