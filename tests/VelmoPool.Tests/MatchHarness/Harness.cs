@@ -18,15 +18,17 @@ public sealed class Harness : IDisposable
     public ScriptedPlayer P1 { get; }
     public ScriptedPlayer P2 { get; }
 
-    public Harness(int seed = 1, bool rack = true, float timePerShot = 30f)
+    public Harness(int seed = 1, bool rack = true, float timePerShot = 30f, bool withHud = false)
     {
         Host = new HeadlessHost(seed: seed);
         Scene = MatchScene.Build();
         var scene = Scene;
+        var hud = withHud ? MatchHud.Build() : null;
         var managerObject = new GameObject("Pool Manager");
         Driver = managerObject.AddComponent<HarnessDriver>(d =>
         {
             d.Rack = rack;
+            d.gameUI = hud;
             scene.ApplyTo(d);
         });
         P1 = MakePlayer("1", "Ava Lindqvist", timePerShot);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
 using VelmoPool.Match;
+using VelmoPool.Art;
 using VelmoPool.Scenes;
 using VelmoPool.Tables;
 
@@ -133,5 +134,66 @@ public sealed class MatchFlowTests
         Assert.Equal(MoveType.WIN, h.Play(() => Strike.DrawTowards(cueAt, pocket, 1.5f, h.Ball(0).Radius), placement: cueAt));
         Assert.Same(h.P1, h.Driver.Winner);
         Assert.True(h.Driver.IsGameConcluded);
+    }
+}
+
+public sealed class MatchFoulAndHudTests
+{
+    private static Vector3 Pos(Harness h, int n) => h.Ball(n).Transform.Position;
+
+    /// <summary>Lines ball <paramref name="n"/> up for a straight pot into <paramref name="place"/>; returns the cue ball's spot and the pocket.</summary>
+    private static (Vector3 Cue, Vector3 Pocket) SetUpPot(Harness h, int n, PocketPlace place, Vector3 towardsCentre)
+    {
+        var pocket = h.PocketCentre(place);
+        var ballAt = pocket + Vector3.Normalize(towardsCentre) * 0.3f;
+        h.Place((n, ballAt.X, ballAt.Z));
+        var dir = Vector3.Normalize(new Vector3(pocket.X - ballAt.X, 0, pocket.Z - ballAt.Z));
+        return (new Vector3(ballAt.X, h.Ball(0).Radius, ballAt.Z) - dir * 0.35f, pocket);
+    }
+
+    [Fact]
+    public void A_soft_break_that_reaches_no_rails_is_an_illegal_break()
+    {
+        using var h = new Harness(seed: 5);
+        var verdict = h.Play(() => Strike.Towards(Pos(h, 0), h.Scene.Table.FootSpot.Position, 0.9f));
+        Assert.Equal(MoveType.FOUL, verdict);
+        Assert.Contains("Ava Lindqvist made an illegal break.", h.Driver.Messages);
+        Assert.Same(h.P2, h.Driver.CurrentPlayer);
+    }
+
+    [Fact]
+    public void Hitting_the_other_group_first_is_a_foul_and_potting_the_eight_early_loses()
+    {
+        using var h = new Harness(rack: false);
+        h.Driver.turns[0].IsBreak = false;
+        h.P1.ballType = BallType.STRIPED;
+        h.P2.ballType = BallType.SOLID;
+        h.ParkAllBut(2, 8);
+        var (cue, pocket) = SetUpPot(h, 2, PocketPlace.FootRight, new Vector3(-1, 0, -1));
+        Assert.Equal(MoveType.FOUL, h.Play(() => Strike.DrawTowards(cue, pocket, 1.5f, h.Ball(0).Radius), placement: cue));
+        Assert.Contains("Ava Lindqvist failed to hit a STRIPED ball.", h.Driver.Messages);
+        Assert.Same(h.P2, h.Driver.CurrentPlayer);
+
+        // Bruno, on solids with balls left, drops the eight.
+        (cue, pocket) = SetUpPot(h, 8, PocketPlace.HeadLeft, new Vector3(1, 0, 1));
+        Assert.Equal(MoveType.LOSS, h.Play(() => Strike.DrawTowards(cue, pocket, 1.5f, h.Ball(0).Radius), placement: cue));
+        Assert.Same(h.P1, h.Driver.Winner);
+    }
+
+    [Fact]
+    public void The_cards_show_names_toasts_and_each_players_remaining_balls_after_the_groups_are_set()
+    {
+        using var h = new Harness(rack: false, withHud: true);
+        h.Driver.turns[0].IsBreak = false;
+        Assert.Equal("Ava Lindqvist", h.P1.ui!.nameTxt!.Value);
+        h.ParkAllBut(3);
+        var (cue, pocket) = SetUpPot(h, 3, PocketPlace.FootRight, new Vector3(-1, 0, -1));
+        Assert.Equal(MoveType.SCORED, h.Play(() => Strike.DrawTowards(cue, pocket, 1.6f, h.Ball(0).Radius), placement: cue));
+
+        var expectedSolids = new[] { 1, 2, 4, 5, 6, 7 }.Select(n => GameArt.HudBall(n)).Append(GameArt.EmptyBall);
+        Assert.Equal(expectedSolids, h.P1.ui.ballImages.Select(i => i.Sprite));
+        Assert.Equal(Enumerable.Range(9, 7).Select(n => GameArt.HudBall(n)), h.P2.ui!.ballImages.Select(i => i.Sprite));
+        h.Host.Step();
+        Assert.Contains(h.Driver.gameUI!.toastHandler!.text!.Value, new[] { "Ava Lindqvist takes SOLIDS.", "Ava Lindqvist's turn. " });
     }
 }

@@ -44,6 +44,11 @@ public sealed class ScriptedPlayer : Player
     public override void Start()
     {
         base.Start();
+        if (gameUI != null)
+        {
+            ui = playerId == "1" ? gameUI.player1UI : gameUI.player2UI;
+            ui?.SetNameTxt(playerName);
+        }
         CueController = GameObject.AddComponent<ScriptedCue>(c => c.MaxTimePerMove = TimePerShot);
         poolManager?.AddPlayer(this);
         ReportReady();
