@@ -36,6 +36,7 @@ internal static class MatchHudArt
     private static readonly Lazy<Sprite> Tray = new(() => Sprite.Whole(PaintSlotTray()));
     private static readonly Lazy<Sprite> Button = new(() => Sprite.Whole(PaintRoundButton()));
     private static readonly Lazy<Sprite> Shade = new(() => Sprite.Whole(PaintBandShade()));
+    private static readonly Lazy<Sprite> Nobody = new(() => Sprite.Whole(PaintAvatarPlaceholder()));
 
     /// <summary>A card's plate: dark blue glass with a lit upper rim and a soft shadow (sliced by <see cref="PlateBorder"/>).</summary>
     public static Sprite CardPlate => Plate.Value;
@@ -62,6 +63,9 @@ internal static class MatchHudArt
 
     /// <summary>A round dark-glass button face with a lit rim (128×128); the icon goes on top.</summary>
     public static Sprite RoundButton => Button.Value;
+
+    /// <summary>A plain head-and-shoulders outline (128×128) shown until the player's own avatar arrives.</summary>
+    public static Sprite AvatarPlaceholder => Nobody.Value;
 
     /// <summary>Black fading from the top of the screen to nothing (8×256): lifts the top band off the floor.</summary>
     public static Sprite BandShade => Shade.Value;
@@ -166,6 +170,17 @@ internal static class MatchHudArt
         c.Fill(Shape.Ellipse(m - new Vector2(0, r * 0.45f), new Vector2(r * 0.7f, r * 0.38f)), new Color(255, 255, 255, 30), softness: 8f);
         c.Fill(Shape.Ring(m, r - 1.5f, 3f), Paints.Vertical(m.Y - r, m.Y + r, (0f, new Color(255, 255, 255, 110)), (0.6f, new Color(255, 255, 255, 30)), (1f, new Color(255, 255, 255, 16))));
         return c.ToTexture("Hud Round Button", mipmaps: true);
+    }
+
+    private static Texture PaintAvatarPlaceholder()
+    {
+        const int size = 128;
+        var c = new PixelCanvas(size, size);
+        c.Fill(Shape.Box(new Rect(0, 0, size, size)), Paints.Vertical(0, size, (0f, new Color(58, 68, 94)), (1f, new Color(30, 36, 54))));
+        var figure = new Color(132, 146, 176);
+        c.Fill(Shape.Circle(new Vector2(64, 50), 22f), figure);
+        c.Fill(Shape.Ellipse(new Vector2(64, 120), new Vector2(44, 36)), figure);
+        return c.ToTexture("Hud Avatar Placeholder", mipmaps: true);
     }
 
     private static Texture PaintBandShade()

@@ -156,7 +156,7 @@ public static class MatchHud
         float window = MedallionSize * MatchHudArt.AvatarWindow + 3f;
         var avatarRect = UiBuilder.Node("Avatar", holder);
         avatarRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(window, window));
-        var avatar = avatarRect.GameObject.AddComponent<Image>();
+        var avatar = avatarRect.GameObject.AddComponent<Image>(i => i.Sprite = MatchHudArt.AvatarPlaceholder);
 
         var frame = UiBuilder.Node("Frame", holder);
         frame.Stretch();
