@@ -74,7 +74,7 @@ public static class MatchScene
 
         return new MatchSceneParts(cam, table, physics, collector, cueBall, objectBalls,
             IndicatorTemplate("Cue Ball Indicator", GameArt.CueBallDragRing, GameArt.CueBallDragRingSize, new Color(255, 255, 255, 230)),
-            IndicatorTemplate("Ball In Hand Indicator", GameArt.BallInHandMarker, GameArt.BallInHandMarkerSize, new Color(120, 220, 255, 235)));
+            IndicatorTemplate("Ball In Hand Indicator", GameArt.BallInHandMarker, GameArt.BallInHandMarkerSize, new Color(120, 220, 255, 235), pulse: true));
     }
 
     private static Tables.Table BuildTable(GameObject root, PoolTableLayout layout, float r, int clothIndex)
@@ -191,7 +191,7 @@ public static class MatchScene
         });
     });
 
-    private static Template IndicatorTemplate(string name, Sprite sprite, float size, Color color) => new(name, go =>
+    private static Template IndicatorTemplate(string name, Sprite sprite, float size, Color color, bool pulse = false) => new(name, go =>
     {
         go.AddComponent<ObjectFollower>();
         go.AddComponent<SpriteRenderer>(s =>
@@ -201,6 +201,8 @@ public static class MatchScene
             s.Color = color;
             s.SortingOrder = 9;
         });
+        if (pulse)
+            go.AddComponent<IndicatorPulse>();
     });
 
     private static readonly Lazy<Sprite> HighlightSprite = new(() =>
