@@ -1,16 +1,41 @@
 using System.Numerics;
 using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;
 
+/// <summary>The title screen with its login choices: play as a guest, or offline against the computer.</summary>
 public static class StartupScene
 {
+    private static readonly Vector2 ButtonSize = new(300, 76);
+
     [SceneBuilder(GameScenes.Startup)]
     public static void Build()
     {
+        var settings = StartupSettings.Load();
+        new GameObject("Loader").AddComponent<Loader>(l => l.Settings = settings);
         var backdrop = new GameObject("Title Backdrop");
         backdrop.AddComponent<TitleBackdrop>();
+
+        var canvas = UiBuilder.Canvas("Startup", 0);
+        var root = UiBuilder.Root(canvas);
+        root.Stretch();
+        var (guest, _) = UiBuilder.Button(root, "Guest Login", "Play as Guest", UiTheme.Positive, ButtonSize);
+        guest.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-ButtonSize.X / 2 - 14, 540), ButtonSize);
+        var (offline, _) = UiBuilder.Button(root, "Offline Mode", "Play Offline", UiTheme.Secondary, ButtonSize);
+        offline.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(ButtonSize.X / 2 + 14, 540), ButtonSize);
+        var note = UiBuilder.Label(root, "Account Note", "Your guest account is kept on this computer.", UiTheme.SmallSize - 2, new Color(200, 232, 214, 210), TextAlign.Center, box: new Vector2(600, 26));
+        note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(600, 26));
+
+        root.GameObject.AddComponent<Startup>(s =>
+        {
+            s.Configure(settings);
+            s.GuestLoginBtn = guest;
+            s.OfflineModeBtn = offline;
+        });
     }
 }
 
@@ -46,11 +71,11 @@ public sealed class TitleBackdrop : Renderer
         r.DrawRectangle(new Rect(0, 46, w, 6), new Color(0, 0, 0, 90));
         r.DrawRectangle(new Rect(0, h - 52, w, 6), new Color(0, 0, 0, 90));
 
-        DrawRack(r, new Vector2(w / 2, 112), 26f);
+        DrawRack(r, new Vector2(w / 2, 92), 24f);
 
-        DrawCentred(r, GameFonts.Bold, "VELMO POOL", 104, new Vector2(w / 2, 420), new Color(255, 255, 255), shadow: true);
-        DrawCentred(r, GameFonts.Regular, "Eight-ball pool", 30, new Vector2(w / 2, 500), new Color(214, 240, 226), shadow: false);
-        r.DrawRoundedRectangle(Rect.FromCenter(new Vector2(w / 2, 560), new Vector2(240, 4)), 2, new Color(250, 204, 21, 200));
+        DrawCentred(r, GameFonts.Bold, "VELMO POOL", 100, new Vector2(w / 2, 368), new Color(255, 255, 255), shadow: true);
+        DrawCentred(r, GameFonts.Regular, "Eight-ball pool", 28, new Vector2(w / 2, 440), new Color(214, 240, 226), shadow: false);
+        r.DrawRoundedRectangle(Rect.FromCenter(new Vector2(w / 2, 486), new Vector2(240, 4)), 2, new Color(250, 204, 21, 200));
     }
 
     private static void DrawRack(IRenderer r, Vector2 apex, float radius)

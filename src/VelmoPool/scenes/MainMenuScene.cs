@@ -1,0 +1,206 @@
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Account;
+using VelmoPool.Art;
+using VelmoPool.Cue;
+using VelmoPool.UI;
+
+namespace VelmoPool.Scenes;
+
+/// <summary>
+/// The main menu: the profile strip with level and coins along the top, the ways to play down the left, and the
+/// online game types (stakes) on the right.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+    private static readonly Vector2 OptionSize = new(344, 74);
+    private static readonly Vector2 CardSize = new(242, 210);
+
+    [SceneBuilder(Name)]
+    public static void Build()
+    {
+        new GameObject("Loader").AddComponent<Loader>(l => l.Settings = StartupSettings.Load());
+        new GameObject("Backdrop").AddComponent<MenuBackdrop>();
+
+        var canvas = UiBuilder.Canvas("Main Menu", 0);
+        var root = UiBuilder.Root(canvas);
+        root.Stretch();
+        var menu = root.GameObject.AddComponent<MainMenuUI>(m =>
+        {
+            m.TableProperties = GameTypeSelection.Load();
+            m.soundOnSprite = MainMenuUI.SoundSprite(true);
+            m.soundOffSprite = MainMenuUI.SoundSprite(false);
+        });
+
+        ProfileStrip(root, menu);
+        TopRight(root, menu);
+        Options(root, menu);
+        GameTypes(root, menu);
+    }
+
+    private static void ProfileStrip(RectTransform root, MainMenuUI menu)
+    {
+        var strip = UiBuilder.Card(root, "Profile", new Vector2(440, 96), new Color(0, 0, 0, 90), radius: 24);
+        strip.RectTransform.Place(Vector2.Zero, new Vector2(28, 20), new Vector2(440, 96));
+        strip.OutlineWidth = 1.5f;
+        strip.OutlineColor = new Color(255, 255, 255, 28);
+        var s = strip.RectTransform;
+
+        var pictureRt = UiBuilder.Node("Profile Image", s, new Vector2(80, 80));
+        pictureRt.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80));
+        var picture = pictureRt.GameObject.AddComponent<Image>(i => i.PreserveAspect = true);
+        var pictureBtn = pictureRt.GameObject.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = picture;
+            b.Colors = UiBuilder.ButtonColors with { Normal = Color.White };
+            b.PressedScale = 0.94f;
+        });
+
+        var name = UiBuilder.Label(s, "Player Name", string.Empty, 24, UiTheme.TextPrimary, TextAlign.Left, bold: true, box: new Vector2(270, 32));
+        name.RectTransform.Place(Vector2.Zero, new Vector2(102, 12), new Vector2(270, 32));
+        name.MinFontSize = 14;
+        name.ShadowColor = UiTheme.TextShadow;
+
+        var badgeRt = UiBuilder.Node("Level Badge", s, new Vector2(44, 44));
+        badgeRt.Place(Vector2.Zero, new Vector2(98, 44), new Vector2(44, 44));
+        var badge = badgeRt.GameObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
+        var level = UiBuilder.Label(badgeRt, "Level Text", "1", 18, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(44, 44));
+        level.RectTransform.Stretch();
+        level.ShadowColor = new Color(0, 0, 0, 160);
+
+        var track = UiBuilder.Card(s, "Xp Track", new Vector2(230, 14), UiTheme.TrackFill, radius: 7);
+        track.RectTransform.Place(Vector2.Zero, new Vector2(150, 52), new Vector2(230, 14));
+        var fillRt = UiBuilder.Node("Xp Slider", track.RectTransform);
+        fillRt.Stretch(2, 2, 2, 2);
+        var fill = fillRt.GameObject.AddComponent<Image>(i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.CornerRadius = 5;
+            i.Color = UiTheme.Gold;
+            i.RaycastTarget = false;
+        });
+        var xp = UiBuilder.Label(s, "Xp Text", string.Empty, 13, UiTheme.TextSecondary, TextAlign.Left, box: new Vector2(230, 18));
+        xp.RectTransform.Place(Vector2.Zero, new Vector2(150, 68), new Vector2(230, 18));
+
+        var edit = UiBuilder.IconButton(s, "Edit Profile", GameIcon.Settings, UiTheme.Secondary, 40);
+        edit.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-12, -16), new Vector2(40, 40));
+        var editIcon = edit.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        editIcon.Sprite = MenuArt.Icon(MenuIcon.Pencil);
+        edit.OnClick.AddListener(menu.EditProfileBtn_OnClick);
+
+        menu.profileImg = picture;
+        menu.profileBtn = pictureBtn;
+        menu.PlayerNameText = name;
+        menu.LevelBadge = badge;
+        menu.LevelText = level;
+        menu.XPSlider = fill;
+        menu.XpText = xp;
+    }
+
+    private static void TopRight(RectTransform root, MainMenuUI menu)
+    {
+        var title = UiBuilder.Label(root, "Title", "VELMO POOL", 34, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(320, 46));
+        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 30), new Vector2(320, 46));
+        title.CharacterSpacing = 3f;
+        title.ShadowColor = new Color(0, 0, 0, 140);
+        var rule = UiBuilder.Card(root, "Title Rule", new Vector2(90, 4), UiTheme.Gold, radius: 2);
+        rule.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 80), new Vector2(90, 4));
+
+        var balance = MenuWidgets.CoinPill(root, new Vector2(1, 0), new Vector2(-164, 36), new Vector2(200, 58));
+        var coins = balance.RectTransform.ParentRect!.GameObject.AddComponent<CoinBalanceUI>(c => c.balanceTxt = balance);
+        menu.CoinBalance = coins;
+
+        var sound = UiBuilder.IconButton(root, "Sound", GameIcon.SoundOn, UiTheme.Secondary, 56);
+        sound.RectTransform.Place(new Vector2(1, 0), new Vector2(-92, 37), new Vector2(56, 56));
+        menu.soundBtnImg = sound.Transform.Find("Icon")!.GameObject.GetComponent<Image>();
+        sound.OnClick.AddListener(menu.SoundBtn_OnClick);
+
+        var leave = UiBuilder.IconButton(root, "Switch User", GameIcon.Close, UiTheme.Neutral, 56);
+        leave.RectTransform.Place(new Vector2(1, 0), new Vector2(-28, 37), new Vector2(56, 56));
+        leave.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite = MenuArt.Icon(MenuIcon.SwitchUser);
+        leave.OnClick.AddListener(menu.SwitchUser);
+    }
+
+    private static void Options(RectTransform root, MainMenuUI menu)
+    {
+        var panel = UiBuilder.Panel(root, "Options Panel", new Vector2(396, 568)).RectTransform;
+        panel.Place(Vector2.Zero, new Vector2(28, 132), new Vector2(396, 568));
+        MenuWidgets.Heading(panel, "Play", new Vector2(28, 24), 300);
+
+        var scroll = UiBuilder.ScrollView(panel, "Options", new Vector2(368, 500), out var content, spacing: 10, padding: 4);
+        scroll.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(368, 500));
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        menu.optionsScrollRect = scroll;
+
+        Button Row(string name, string title, string subtitle, Sprite icon, Color accent) =>
+            MenuWidgets.OptionRow(content, name, title, subtitle, icon, accent, OptionSize);
+
+        Row("Bot Match", "Play vs Computer", "A free game against the computer", MenuArt.Icon(MenuIcon.Computer), UiTheme.Positive)
+            .OnClick.AddListener(menu.BotMatchBtn_OnClick);
+        Row("Pass And Play", "Pass and Play", "Two players, one table", MenuArt.Icon(MenuIcon.PassAndPlay), UiTheme.Secondary)
+            .OnClick.AddListener(menu.PassNPlayBtn_OnClick);
+        var lan = Row("Lan Match", "Local Network", "Play someone on your network", MenuArt.Icon(MenuIcon.Network), new Color(0, 170, 190));
+        lan.OnClick.AddListener(menu.LanMatchBtn_OnClick);
+        var shop = Row("Shop", "Shop", "Cues and table cloths", MenuArt.Icon(MenuIcon.Shop), new Color(226, 120, 40));
+        shop.OnClick.AddListener(() => menu.ShopBtn_OnClick(1));
+        Row("Edit Profile Row", "Edit Profile", "Your name and picture", MenuArt.Icon(MenuIcon.Person), new Color(150, 100, 230))
+            .OnClick.AddListener(menu.EditProfileBtn_OnClick);
+        // Screens and services that arrive with later work: shown, and disabled until then.
+        Row("Timed Reward", "Free Coins", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Gift), UiTheme.Gold).Interactable = false;
+        Row("Support Mail", "Contact Support", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral).Interactable = false;
+        Row("Social Page", "Community", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral).Interactable = false;
+        Row("More Games", "More Games", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.MoreGames), UiTheme.Neutral).Interactable = false;
+        menu.LanMatchBtn = lan;
+        menu.ShopBtn = shop;
+    }
+
+    private static void GameTypes(RectTransform root, MainMenuUI menu)
+    {
+        var panel = UiBuilder.Panel(root, "Game Types Panel", new Vector2(816, 568)).RectTransform;
+        panel.Place(Vector2.Zero, new Vector2(436, 132), new Vector2(816, 568));
+        MenuWidgets.Heading(panel, "Play Online", new Vector2(32, 24), 400);
+        var sub = UiBuilder.Label(panel, "Subtitle", "Pick your stake: the winner takes the entry fee and earns experience.", 15, UiTheme.TextSecondary, TextAlign.Left, box: new Vector2(700, 22));
+        sub.RectTransform.Place(Vector2.Zero, new Vector2(32, 50), new Vector2(700, 22));
+
+        var list = UiBuilder.Node("List Tables", panel, new Vector2(3 * CardSize.X + 2 * 16, 2 * CardSize.Y + 16));
+        list.Place(new Vector2(0.5f, 0), new Vector2(0, 96), list.SizeDelta);
+        menu.ListTables = list.GameObject;
+        for (int i = 0; i < menu.TableProperties.Count; i++)
+        {
+            var card = MenuWidgets.GameTypeEntry(list, menu.TableProperties[i], CardSize);
+            card.RectTransform().Place(Vector2.Zero, new Vector2(i % 3 * (CardSize.X + 16), i / 3 * (CardSize.Y + 16)), CardSize);
+        }
+
+        // The tutorial hints: a note over the first stake and an arrow bobbing towards it.
+        var hint = UiBuilder.Card(panel, "Tut Helper Panel", new Vector2(300, 40), new Color(255, 184, 40, 235), radius: 20);
+        hint.RectTransform.Place(Vector2.Zero, new Vector2(314, 44), new Vector2(300, 40));
+        var hintText = UiBuilder.Label(hint.RectTransform, "Text", "New here? Start with a quick tutorial", 15, new Color(40, 24, 0), TextAlign.Center, bold: true, box: new Vector2(290, 34));
+        hintText.RectTransform.Stretch(8, 0, 8, 0);
+        hintText.MinFontSize = 10;
+        menu.TutHelperPanel = hint.GameObject;
+
+        var arrowRt = UiBuilder.Node("Animated Arrow", panel, new Vector2(44, 56));
+        arrowRt.Place(Vector2.Zero, new Vector2(100 + 48 + CardSize.X / 2 - 22 - 100, 50), new Vector2(44, 56));
+        arrowRt.GameObject.AddComponent<Image>(i => { i.Sprite = ShotControlArt.TutorialArrow; i.PreserveAspect = true; i.RaycastTarget = false; i.Color = UiTheme.Gold; });
+        arrowRt.GameObject.AddComponent<Animator>(a =>
+        {
+            a.AddClip(new AnimationClip("Bob")
+            {
+                Loop = true,
+                Position = new[] { new Keyframe<Vector2>(0, Vector2.Zero), new Keyframe<Vector2>(0.45f, new Vector2(0, 10), Ease.InOutQuad), new Keyframe<Vector2>(0.9f, Vector2.Zero, Ease.InOutQuad) },
+            });
+        }).GameObject.AddComponent<ArrowStarter>();
+        menu.AnimatedArrow = arrowRt.GameObject;
+    }
+
+    private static RectTransform RectTransform(this Component c) => Velmo.Engine.UI.RectTransform.Of(c.GameObject);
+}
+
+/// <summary>Starts the arrow's bobbing whenever the arrow is shown.</summary>
+public sealed class ArrowStarter : Component
+{
+    public override void OnEnable() => GetComponent<Animator>()?.Play("Bob");
+}

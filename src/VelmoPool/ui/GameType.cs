@@ -1,0 +1,82 @@
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Art;
+
+namespace VelmoPool.UI;
+
+/// <summary>One entry of the main menu's game-type list: a stake level with its fee and experience.</summary>
+public sealed class GameTypeDetails
+{
+    /// <summary>Identifier of the game type; the match name matchmaking uses.</summary>
+    public string Table_ID = string.Empty;
+
+    /// <summary>Coins staked to play; a won match pays it.</summary>
+    public int Enterence_Fee;
+    public int Winning_Xp;
+    public int Losing_Xp;
+
+    /// <summary>The list entry's button; an entry without one ends the list.</summary>
+    public Button? Btn_Onclick;
+    public Sprite? TableSprite;
+    public Sprite? TableBgSprite;
+
+    /// <summary>The name on the entry.</summary>
+    public string DisplayName = string.Empty;
+    public Sprite? Thumbnail;
+}
+
+/// <summary>The game chosen from the list, for the match that follows.</summary>
+public sealed class GameType
+{
+    public string Table_Name = string.Empty;
+
+    /// <summary>Entry fee and win reward in coins.</summary>
+    public int Enterence_Fee;
+    public int WinningXp;
+    public int LosingXp;
+
+    /// <summary>True when the game was chosen from the list of game types; reset when the main menu starts.</summary>
+    public bool IsOnline_Table;
+    public Sprite? TableSprite;
+    public Sprite? TableBgSprite;
+}
+
+/// <summary>
+/// Holds the selected game between the menu and the match for the whole run. The game finder of the online play
+/// takes this over when it arrives; readers ask here until then.
+/// </summary>
+public static class GameTypeSelection
+{
+    public static GameType? SelectedGame { get; private set; }
+
+    public static void SetSelectedGame(GameType game) => SelectedGame = game ?? throw new ArgumentNullException(nameof(game));
+
+    public const string FileName = "GameTypes.json";
+
+    public static List<GameTypeDetails> Load() => Read(ContentFile.Load(FileName));
+
+    /// <summary>Ids unique, fees and experience not negative, cloths named by a design of the generated art.</summary>
+    public static List<GameTypeDetails> Read(ContentFile file)
+    {
+        var cloths = GameArt.ClothDesigns.Select(d => d.Name).ToList();
+        var entries = file.Root.Array("gameTypes", minCount: 1);
+        ContentObject.RequireUnique(entries, "id");
+        var list = new List<GameTypeDetails>(entries.Count);
+        foreach (var e in entries)
+        {
+            int cloth = cloths.IndexOf(e.OneOf("cloth", cloths));
+            list.Add(new GameTypeDetails
+            {
+                Table_ID = e.String("id"),
+                DisplayName = e.String("name"),
+                Enterence_Fee = e.Integer("entryFee", min: 0),
+                Winning_Xp = e.Integer("winningXp", min: 0),
+                Losing_Xp = e.Integer("losingXp", min: 0),
+                TableSprite = GameArt.Table(cloth),
+                TableBgSprite = GameArt.Cloth(cloth),
+                Thumbnail = GameArt.TableThumbnail(cloth),
+            });
+        }
+        return list;
+    }
+}
