@@ -59,7 +59,7 @@ public sealed class ProfileStats : Component
         avatars = info?.avatarsList.Avatars ?? Array.Empty<PlayerAvatar>();
         CurrentCueStats = info?.cuesList.GetCue(StatsViewer.GetSelectedCue());
 
-        Set(PlayerName, Match.Formatter.FormatName(account?.PlayerName));
+        Set(PlayerName, StatsViewer.LocalName(account));
         if (PlayerAvatar != null && info != null)
             PlayerAvatar.Sprite = (info.SelectedAvatar ?? info.DefaultAvatar).AvatarSprite;
 

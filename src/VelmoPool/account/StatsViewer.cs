@@ -16,7 +16,7 @@ namespace VelmoPool.Account;
 public sealed class StatsViewer : Component
 {
     public const string BotProfileLog = "Random bot profile generated";
-    public static readonly Vector2 PanelSize = new(900, 560);
+    public static readonly Vector2 PanelSize = new(900, 480);
 
     public UserStatsData LocalPlayer = new();
     public UserStatsData OpponentPlayer = new();
@@ -171,7 +171,7 @@ public sealed class StatsViewer : Component
     private void FillLocal()
     {
         var account = BackendManager.Instance;
-        SetText(PlayerName, Match.Formatter.FormatName(account?.PlayerName));
+        SetText(PlayerName, LocalName(account));
         SetAvatar(LocalAvatar());
         FillStatistics(new StatsDataSplit
         {
@@ -249,6 +249,10 @@ public sealed class StatsViewer : Component
         int index = list.GetAvatarIndex(Prefs.PlayerAvatarId);
         return index >= 0 ? list.Avatars[index].AvatarSprite : list.DefaultAvatar.AvatarSprite;
     }
+
+    /// <summary>The account's name, or a plain label when playing offline with no account.</summary>
+    public static string LocalName(BackendManager? account) =>
+        string.IsNullOrEmpty(account?.PlayerName) ? MainMenuUI.OfflinePlayerName : Match.Formatter.FormatName(account.PlayerName);
 
     private void SetAvatar(Sprite? sprite)
     {

@@ -166,7 +166,7 @@ public static class MainMenuScene
         sub.RectTransform.Place(Vector2.Zero, new Vector2(32, 50), new Vector2(700, 22));
 
         var list = UiBuilder.Node("List Tables", panel, new Vector2(3 * CardSize.X + 2 * 16, 2 * CardSize.Y + 16));
-        list.Place(new Vector2(0.5f, 0), new Vector2(0, 96), list.SizeDelta);
+        list.Place(new Vector2(0.5f, 0), new Vector2(0, 106), list.SizeDelta);
         menu.ListTables = list.GameObject;
         for (int i = 0; i < menu.TableProperties.Count; i++)
         {
@@ -175,22 +175,24 @@ public static class MainMenuScene
         }
 
         // The tutorial hints: a note over the first stake and an arrow bobbing towards it.
-        var hint = UiBuilder.Card(panel, "Tut Helper Panel", new Vector2(300, 40), new Color(255, 184, 40, 235), radius: 20);
-        hint.RectTransform.Place(Vector2.Zero, new Vector2(314, 44), new Vector2(300, 40));
-        var hintText = UiBuilder.Label(hint.RectTransform, "Text", "New here? Start with a quick tutorial", 15, new Color(40, 24, 0), TextAlign.Center, bold: true, box: new Vector2(290, 34));
+        // The note covers the subtitle while it shows.
+        var hint = UiBuilder.Card(panel, "Tut Helper Panel", new Vector2(470, 36), new Color(255, 184, 40), radius: 18);
+        hint.RectTransform.Place(Vector2.Zero, new Vector2(24, 44), new Vector2(470, 36));
+        var hintText = UiBuilder.Label(hint.RectTransform, "Text", "New here? Your first game is a quick tutorial. Start here!", 15, new Color(40, 24, 0), TextAlign.Center, bold: true, box: new Vector2(460, 30));
         hintText.RectTransform.Stretch(8, 0, 8, 0);
         hintText.MinFontSize = 10;
         menu.TutHelperPanel = hint.GameObject;
 
-        var arrowRt = UiBuilder.Node("Animated Arrow", panel, new Vector2(44, 56));
-        arrowRt.Place(Vector2.Zero, new Vector2(100 + 48 + CardSize.X / 2 - 22 - 100, 50), new Vector2(44, 56));
+        float firstCardCentre = (816 - list.SizeDelta.X) / 2 + CardSize.X / 2;
+        var arrowRt = UiBuilder.Node("Animated Arrow", panel, new Vector2(30, 30));
+        arrowRt.Place(Vector2.Zero, new Vector2(firstCardCentre - 15, 80), new Vector2(30, 30));
         arrowRt.GameObject.AddComponent<Image>(i => { i.Sprite = ShotControlArt.TutorialArrow; i.PreserveAspect = true; i.RaycastTarget = false; i.Color = UiTheme.Gold; });
         arrowRt.GameObject.AddComponent<Animator>(a =>
         {
             a.AddClip(new AnimationClip("Bob")
             {
                 Loop = true,
-                Position = new[] { new Keyframe<Vector2>(0, Vector2.Zero), new Keyframe<Vector2>(0.45f, new Vector2(0, 10), Ease.InOutQuad), new Keyframe<Vector2>(0.9f, Vector2.Zero, Ease.InOutQuad) },
+                Position = new[] { new Keyframe<Vector2>(0, Vector2.Zero), new Keyframe<Vector2>(0.45f, new Vector2(0, 6), Ease.InOutQuad), new Keyframe<Vector2>(0.9f, Vector2.Zero, Ease.InOutQuad) },
             });
         }).GameObject.AddComponent<ArrowStarter>();
         menu.AnimatedArrow = arrowRt.GameObject;

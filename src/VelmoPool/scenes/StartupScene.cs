@@ -15,10 +15,16 @@ public static class StartupScene
     [SceneBuilder(GameScenes.Startup)]
     public static void Build()
     {
-        var settings = StartupSettings.Load();
-        new GameObject("Loader").AddComponent<Loader>(l => l.Settings = settings);
         var backdrop = new GameObject("Title Backdrop");
         backdrop.AddComponent<TitleBackdrop>();
+        new GameObject("Boot").AddComponent<StartupBoot>();
+    }
+
+    /// <summary>The managers, the login choices and the start-up logic, over the title already on screen.</summary>
+    public static void BuildScreen()
+    {
+        var settings = StartupSettings.Load();
+        new GameObject("Loader").AddComponent<Loader>(l => l.Settings = settings);
 
         var canvas = UiBuilder.Canvas("Startup", 0);
         var root = UiBuilder.Root(canvas);
@@ -36,6 +42,25 @@ public static class StartupScene
             s.GuestLoginBtn = guest;
             s.OfflineModeBtn = offline;
         });
+    }
+}
+
+/// <summary>
+/// Lets the title reach the screen before the game's pictures are painted: on its second frame it paints them (on
+/// every core, in a window) and builds the rest of the start-up screen.
+/// </summary>
+public sealed class StartupBoot : Component
+{
+    private int frames;
+
+    public override void Update()
+    {
+        if (frames++ < 1)
+            return;
+        if (!Engine.IsHeadless)
+            GameArt.GenerateAll();
+        StartupScene.BuildScreen();
+        Destroy(GameObject);
     }
 }
 

@@ -86,8 +86,7 @@ public sealed class MainMenuUI : Component
         CalculateLevel();
         if (PlayerNameText != null)
         {
-            var name = BackendManager.Instance?.PlayerName;
-            PlayerNameText.Value = string.IsNullOrEmpty(name) ? OfflinePlayerName : Formatter.FormatName(name);
+            PlayerNameText.Value = StatsViewer.LocalName(BackendManager.Instance);
         }
         if (profileBtn != null)
         {

@@ -58,6 +58,26 @@ public static class MenuArt
 
     public static Sprite Icon(MenuIcon icon) => Icons[(int)icon].Value;
 
+    /// <summary>A shade that is darkest at one side and clear at the other: the carousel's side overlays.</summary>
+    public static Sprite SideShade(bool fromLeft) => fromLeft ? LeftShade.Value : RightShade.Value;
+
+    private static readonly Lazy<Sprite> LeftShade = new(() => Sprite.Whole(PaintShade(fromLeft: true)));
+    private static readonly Lazy<Sprite> RightShade = new(() => Sprite.Whole(PaintShade(fromLeft: false)));
+
+    /// <summary>Matches the avatar pictures: a 160-pixel square with 28-pixel corners, shaded from one side.</summary>
+    private static Texture PaintShade(bool fromLeft)
+    {
+        const int size = 160;
+        var c = new PixelCanvas(size, size);
+        c.Fill(Shape.Box(new Rect(0, 0, size, size), 28f), p =>
+        {
+            float u = (fromLeft ? p.X : size - p.X) / size;
+            float a = MathF.Max(0f, 1f - u * 1.15f);
+            return new Vector4(0.02f, 0.03f, 0.06f, a * a * 0.8f);
+        });
+        return c.ToTexture(fromLeft ? "Side Shade Left" : "Side Shade Right", mipmaps: true);
+    }
+
     /// <summary>A faceted shield: a hexagon with a bevelled rim and a lit upper half.</summary>
     private static Texture PaintBadge(int tier)
     {
