@@ -49,7 +49,10 @@ public sealed class ScriptedPlayer : Player
             ui = playerId == "1" ? gameUI.player1UI : gameUI.player2UI;
             ui?.SetNameTxt(playerName);
         }
-        CueController = GameObject.AddComponent<ScriptedCue>(c => c.MaxTimePerMove = TimePerShot);
+        // A cue hides its own object between turns, so it lives on an object of its own.
+        cue = new GameObject("Scripted Cue");
+        cue.Transform.SetParent(Transform, worldPositionStays: false);
+        CueController = cue.AddComponent<ScriptedCue>(c => c.MaxTimePerMove = TimePerShot);
         poolManager?.AddPlayer(this);
         ReportReady();
     }
