@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Engine.Physics;
+using VelmoPool.Account;
+using VelmoPool.Match;
+using VelmoPool.Tables;
+
+namespace VelmoPool.Players;
+
+/// <summary>
+/// The computer opponent: a player that takes its turns by itself. It waits a moment, sweeps its cue around the cue
+/// ball until the aim line would pot a ball it may play, waits again and shoots with a random power and no spin.
+/// It adds no random error to its aim; its imprecision comes from turning the cue in frame-sized steps. It plays
+/// as "BOT" against a person, under a made-up guest name in a disguised match, and in place of an online opponent
+/// who left (a Bto).
+/// </summary>
+public class Player_AI : Player
+{
+    public const string BotName = "BOT";
+    public const string BtoUiAssignedLog = "BTO UI assigned";
+    public const string SelectedCueKey = "SelectedCue";
+
+    /// <summary>Seconds before the break shot.</summary>
+    public const float BreakDelay = 2f;
+
+    /// <summary>Seconds before the target search, and again between the search and the shot.</summary>
+    public const float ThinkDelay = 1f;
+
+    /// <summary>Share of the cue's power range on the break, and on every other shot.</summary>
+    public const float BreakStrengthMin = 0.8f, BreakStrengthMax = 1f;
+    public const float ShotStrengthMin = 0.4f, ShotStrengthMax = 0.6f;
+
+    /// <summary>In a disguised match a frame's draw above this pauses the sweep, for a pause of a random length (s).</summary>
+    public const float PauseDraw = 0.95f;
+    public const float PauseMin = 0.1f, PauseMax = 0.5f;
+
+    /// <summary>Sweep speed in degrees per second while the aim line rests on no ball the computer may target.</summary>
+    public float cueRotationSpeedNormal = 1f;
+
+    /// <summary>Sweep speed while the aim line rests on a ball the computer may target: finer steps there.</summary>
+    public float cueRotationSpeedAccuracy = 1f;
+
+    private Coroutine? turnCo;
+    private bool shouldFindTarget;
+    private float cueRotationSpeed;
+
+    public override bool IsComputer => true;
+
+    /// <summary>The target search of the current or last turn; none before the first search.</summary>
+    public AiTargetSearch? Search { get; private set; }
+
+    public override void Awake()
+    {
+        base.Awake();
+        if (GameManager.Bto_Enabled)
+        {
+            Log.Info(BtoUiAssignedLog);
+            ui = gameUI?.player2UI;
+        }
+        cueRotationSpeed = cueRotationSpeedNormal;
+    }
+
+    public override void Start()
+    {
+        base.Start();
+        if (!GameManager.Bto_Enabled)
+            poolManager?.AddPlayer(this);
+        if (playerId == "1")
+            ui = gameUI?.player1UI;
+        else if (playerId == "2")
+            ui = gameUI?.player2UI;
+        ShowIdentity();
+        CreateCue();
+    }
+
+    private void ShowIdentity()
+    {
+        var info = PlayerInfo.Instance;
+        if (info is { AiModeLaunched: true })
+        {
+            // A disguised match: the computer passes for the guest that matchmaking made up.
+            NetworkplayerName = info.AIBotName;
+            ui?.SetNameTxt(info.AIBotName);
+            ui?.SetAvatar(info.AIBotAvatar);
+        }
+        else if (GameManager.Bto_Enabled)
+        {
+            // The take-over has already given this player the departed opponent's name and picture.
+            ui?.SetNameTxt(playerName);
+            ui?.SetAvatar(Bto_Avatar);
+        }
+        else
+        {
+            NetworkplayerName = BotName;
+            if (ui != null)
+            {
+                ui.SetNameTxt(BotName);
+                ui.SetAvatar(info?.BotAvatar.AvatarSprite);
+            }
+        }
+    }
+
+    /// <summary>Creates the cue from the player's cue template, owned by this player, with the statistics of the selected cue.</summary>
+    public void CreateCue()
+    {
+        if (cuePrefab == null)
+            return;
+        cue = Instantiate(cuePrefab);
+        CueController = cue.GetComponent<Cue.CueController>();
+        if (CueController != null && PlayerInfo.Instance?.GetCue(GetSelectedCue()) is { } stats)
+            CueController.SetStats(stats);
+    }
+
+    /// <summary>The cue the account has selected ("" when it has none): the computer plays with the person's cue.</summary>
+    public static string GetSelectedCue() =>
+        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value : string.Empty;
+
+    public override void TakeTurn()
+    {
+        base.TakeTurn();
+        inputManager?.Lock();
+        gameUI?.EnableControls(false);
+        turnCo = StartCoroutine(TurnCo());
+    }
+
+    public override void EndTurn(bool timeFoul)
+    {
+        // A running search ends at its next step; it is a routine of its own and outlives the turn routine.
+        shouldFindTarget = false;
+        if (turnCo != null)
+        {
+            StopCoroutine(turnCo);
+            turnCo = null;
+        }
+        base.EndTurn(timeFoul);
+    }
+
+    /// <summary>Places the cue ball at once: the head spot or the centre, slid along the table until it is clear.</summary>
+    public override IEnumerator BallInHandCo(bool behindHeadString)
+    {
+        PlaceCueBallAfterFoul(behindHeadString);
+        yield return null;
+    }
+
+    /// <summary>Ends the ball in hand; the computer never shows the ball-in-hand indicators, so it leaves them alone.</summary>
+    public override void EndBallInHand() => HasBallInHand = false;
+
+    /// <summary>The turn: the break straight along the aim after a pause, or think, search, think and shoot.</summary>
+    public IEnumerator TurnCo()
+    {
+        if (poolManager?.CurrentTurn is { IsBreak: true })
+        {
+            yield return new WaitForSeconds(BreakDelay);
+            TakeShot(Engine.Random.Range(BreakStrengthMin, BreakStrengthMax));
+            yield break;
+        }
+        yield return new WaitForSeconds(ThinkDelay);
+        yield return StartCoroutine(FindTargetCo());
+        yield return new WaitForSeconds(ThinkDelay);
+        TakeShot(Engine.Random.Range(ShotStrengthMin, ShotStrengthMax));
+    }
+
+    /// <summary>Turns the cue frame by frame until the aim line shows a target (or the turn ends).</summary>
+    public IEnumerator FindTargetCo()
+    {
+        var pm = poolManager;
+        var cueBallAtStart = pm?.CueBall;
+        if (pm == null || cueBallAtStart == null || CueController == null)
+            yield break;
+        float radius = cueBallAtStart.Radius;
+        var pocketed = pm.PocketedBalls;
+        int solidsDown = pm.GetBallsOfType(pocketed, BallType.SOLID).Count;
+        int stripesDown = pm.GetBallsOfType(pocketed, BallType.STRIPED).Count;
+        var search = new AiTargetSearch(
+            Physics.World,
+            Engine.Random.Range(0, 2) == 0 ? -1 : 1,
+            ball => AiTargetRules.IsCandidate(ballType, ball.Type, solidsDown, stripesDown, pm.IsBallAllowed(this, ball)));
+        Search = search;
+        bool disguised = PlayerInfo.Instance is { AiModeLaunched: true };
+        shouldFindTarget = true;
+        while (shouldFindTarget && pm.CueBall is { } cueBall && CueController is { } cueController)
+        {
+            cueRotationSpeed = cueRotationSpeedNormal;
+            var look = search.Look(cueBall.Transform.Position, radius, AimDirection(cueController));
+            if (look == AiLook.Target)
+                yield break;
+            if (look == AiLook.Candidate)
+                cueRotationSpeed = cueRotationSpeedAccuracy;
+            float angle = Engine.Time.DeltaTime * cueRotationSpeed;
+            if (disguised && Engine.Random.Value > PauseDraw)
+                yield return new WaitForSeconds(Engine.Random.Range(PauseMin, PauseMax));
+            RotateCue(cueController, cueBall.Transform.Position, angle * search.RotationDir);
+            search.Turn(angle);
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    /// <summary>Strikes along the aim with <paramref name="strength"/> (0 to 1) of the cue's power range and no spin, and ends the turn.</summary>
+    public void TakeShot(float strength)
+    {
+        FillTimer = 0f;
+        if (CueController is { } cueController)
+        {
+            float speed = cueController.MinStrength + (cueController.MaxStrength - cueController.MinStrength) * Math.Clamp(strength, 0f, 1f);
+            HitCueBall(AimDirection(cueController) * speed, Vector3.Zero);
+        }
+        EndTurn(timeFoul: false);
+    }
+
+    // The cue's turning and its strike, as the cue controller defines them: a turn about the vertical axis through
+    // the cue ball's centre, and a strike that adds its force to the cue ball as a change of velocity and sets its
+    // spin. The shot direction is the cue's forward axis, which always points flat through the cue ball.
+
+    private static Vector3 AimDirection(Cue.CueController cueController)
+    {
+        var forward = cueController.Transform.Forward with { Y = 0f };
+        return forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.UnitX;
+    }
+
+    private static void RotateCue(Cue.CueController cueController, Vector3 cueBallCentre, float degrees) =>
+        cueController.Transform.RotateAround(cueBallCentre, Vector3.UnitY, degrees);
+
+    private void HitCueBall(Vector3 force, Vector3 angularVelocity)
+    {
+        if (poolManager?.CueBall?.Body is not { } body)
+            return;
+        body.AddForce(force, ForceMode.VelocityChange);
+        body.AngularVelocity = angularVelocity;
+    }
+}
