@@ -239,15 +239,15 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
         [DllImport(Library)] public static extern void dbus_error_init(ref Error error);
         [DllImport(Library)] public static extern void dbus_error_free(ref Error error);
         [DllImport(Library)] public static extern IntPtr dbus_connection_open_private([MarshalAs(UnmanagedType.LPUTF8Str)] string address, ref Error error);
-        [DllImport(Library)] [return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_bus_register(IntPtr connection, ref Error error);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_bus_register(IntPtr connection, ref Error error);
         [DllImport(Library)] public static extern void dbus_connection_set_exit_on_disconnect(IntPtr connection, [MarshalAs(UnmanagedType.U4)] bool exit);
         [DllImport(Library)] public static extern void dbus_connection_close(IntPtr connection);
         [DllImport(Library)] public static extern void dbus_connection_unref(IntPtr connection);
         [DllImport(Library)] public static extern IntPtr dbus_message_new_method_call([MarshalAs(UnmanagedType.LPUTF8Str)] string destination, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string iface, [MarshalAs(UnmanagedType.LPUTF8Str)] string method);
         [DllImport(Library)] public static extern void dbus_message_unref(IntPtr message);
         [DllImport(Library)] public static extern void dbus_message_iter_init_append(IntPtr message, IntPtr iter);
-        [DllImport(Library)] [return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_append_basic(IntPtr iter, int type, IntPtr value);
-        [DllImport(Library)] [return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_init(IntPtr message, IntPtr iter);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_append_basic(IntPtr iter, int type, IntPtr value);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_init(IntPtr message, IntPtr iter);
         [DllImport(Library)] public static extern int dbus_message_iter_get_arg_type(IntPtr iter);
         [DllImport(Library)] public static extern void dbus_message_iter_get_basic(IntPtr iter, IntPtr value);
         [DllImport(Library)] public static extern IntPtr dbus_connection_send_with_reply_and_block(IntPtr connection, IntPtr message, int timeoutMs, ref Error error);

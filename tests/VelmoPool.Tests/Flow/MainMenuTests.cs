@@ -274,7 +274,9 @@ public sealed class MainMenuTests : IDisposable
     {
         var values = new Dictionary<string, string>
         {
-            ["defaultAvatarId"] = "avatar_01", ["defaultCueId"] = "cue_classic", ["defaultTableId"] = "table_green",
+            ["defaultAvatarId"] = "avatar_01",
+            ["defaultCueId"] = "cue_classic",
+            ["defaultTableId"] = "table_green",
         };
         values[field] = value;
         var json = $"{{ \"initialCoinBalance\": 1000, \"initialUserXp\": 0, \"defaultAvatarId\": \"{values["defaultAvatarId"]}\", \"defaultCueId\": \"{values["defaultCueId"]}\", \"defaultTableId\": \"{values["defaultTableId"]}\", \"waitBeforeBot\": 10, \"Allow_Bto\": true }}";
