@@ -31,7 +31,7 @@ public sealed class Loader : Component
         if (Missing(AudioManager.Instance))
             Instantiate(audioManagerPrefab);
         if (Missing(PlayerInfo.Instance))
-            PlayerInfo.Create();
+            PlayerInfo.Create().SelectedTableId = SelectedTableOfAccount;
         if (Missing(PopupManager.Instance))
             Instantiate(popupManagerPrefab);
         if (Missing(BackendManager.Instance))
@@ -39,6 +39,10 @@ public sealed class Loader : Component
         if (Missing(XpManager.Instance))
             Instantiate(xpManagerPrefab);
     }
+
+    /// <summary>The account's "SelectedTable", for the player information's table lookup.</summary>
+    public static string? SelectedTableOfAccount() =>
+        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(BackendDataFormat.k_selectedTable, out var record) ? record.Value : null;
 
     // A manager left by an engine that has ended (an earlier test run) does not count.
     private bool Missing(Component? manager) => manager == null || manager.IsDestroyed || manager.Engine != Engine;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Match;
 using VelmoPool.UI;
 
 namespace VelmoPool.Account;
@@ -37,10 +38,10 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
 
     private Coroutine? loading;
 
-    /// <summary>The offline match is against the computer (pass and play when false); the offline driver reads it.</summary>
-    public static bool IsAgainstAI { get; set; }
-
-    /// <summary>The networked match was found online (local network when false); the networked driver reads it.</summary>
+    /// <summary>
+    /// The networked match was found online (local network when false); the networked driver takes it over as its
+    /// own switch when it arrives.
+    /// </summary>
     public static bool IsOnline { get; set; }
 
     /// <summary>A scene change is under way; further requests wait for none and are refused.</summary>
@@ -82,19 +83,19 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
     /// <summary>A free match against the computer (or, with the matchmaking's flag set, the disguised paid one).</summary>
     public void StartBotMatch()
     {
-        IsAgainstAI = true;
+        PoolManager_Local.isAgainstAI = true;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartPassNPlayMatch()
     {
-        IsAgainstAI = false;
+        PoolManager_Local.isAgainstAI = false;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartFirstTimeTutorial()
     {
-        IsAgainstAI = true;
+        PoolManager_Local.isAgainstAI = true;
         LoadMatchOrMenu(localTutorialSceneName);
     }
 

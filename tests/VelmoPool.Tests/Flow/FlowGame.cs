@@ -126,7 +126,7 @@ public sealed class FlowGame : IDisposable
         GameManager.Bto_Enabled = false;
         GameManager.Allow_Bto = false;
         GameManager.WaitBeforeBot = 0;
-        PoolSceneManager.IsAgainstAI = false;
+        PoolManager_Local.isAgainstAI = false;
         PoolSceneManager.IsOnline = false;
     }
 

@@ -68,7 +68,7 @@ public sealed class MainMenuTests : IDisposable
         game.Settle();
 
         Assert.Equal("Game_Local Tutorial", game.Scene);
-        Assert.True(PoolSceneManager.IsAgainstAI);
+        Assert.True(PoolManager_Local.isAgainstAI);
         Assert.Contains("Click Event B_100", capture.Messages(LogLevel.Info));
         var selected = GameTypeSelection.SelectedGame!;
         Assert.Equal(("Bronze_Lounge", 100, 20, 5, true), (selected.Table_Name, selected.Enterence_Fee, selected.WinningXp, selected.LosingXp, selected.IsOnline_Table));
@@ -100,7 +100,7 @@ public sealed class MainMenuTests : IDisposable
         game.Click(popup.negativeBtn!);
         game.Settle();
         Assert.Equal("Game_Local", game.Scene);
-        Assert.True(PoolSceneManager.IsAgainstAI);
+        Assert.True(PoolManager_Local.isAgainstAI);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class MainMenuTests : IDisposable
         game.Settle();
 
         Assert.Equal(tutorial ? "Game_Local Tutorial" : "Game_Local", game.Scene);
-        Assert.True(PoolSceneManager.IsAgainstAI);
+        Assert.True(PoolManager_Local.isAgainstAI);
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class MainMenuTests : IDisposable
         game.Settle();
 
         Assert.Equal("Game_Local", game.Scene);
-        Assert.False(PoolSceneManager.IsAgainstAI);
+        Assert.False(PoolManager_Local.isAgainstAI);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Match;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;
@@ -39,7 +40,7 @@ public sealed class SceneFlowTests : IDisposable
     [MemberData(nameof(Operations))]
     public void Each_start_operation_sets_its_flags_and_opens_its_scene_behind_the_fade(string operation, string scene, bool? againstAI, bool? online)
     {
-        PoolSceneManager.IsAgainstAI = againstAI != true;
+        PoolManager_Local.isAgainstAI = againstAI != true;
         PoolSceneManager.IsOnline = online != true;
         PlayerInfo.Instance!.AiModeLaunched = true;
         PlayerInfo.Instance.LanModeLaunched = false;
@@ -55,7 +56,7 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(scene, game.Scene);
         Assert.False(Scenes.fader.ActiveSelf);
         if (againstAI is { } ai)
-            Assert.Equal(ai, PoolSceneManager.IsAgainstAI);
+            Assert.Equal(ai, PoolManager_Local.isAgainstAI);
         if (online is { } o)
             Assert.Equal(o, PoolSceneManager.IsOnline);
         Assert.Equal(operation == nameof(PoolSceneManager.GoToLanLobby), PlayerInfo.Instance.LanModeLaunched);

@@ -106,11 +106,26 @@ public sealed class StartupFlowTests : IDisposable
         var account = BackendManager.Instance!;
         Assert.Equal(matchBuilt ? "Game_Local" : "MainMenu", game.Scene);
         Assert.True(GameManager.IsOfflineMode);
-        Assert.True(PoolSceneManager.IsAgainstAI);
+        Assert.True(PoolManager_Local.isAgainstAI);
         Assert.False(PlayerInfo.Instance!.AiModeLaunched);
         Assert.False(account.IsDataInitialized);
         Assert.Equal(1000, account.CoinBalance);
         Assert.Equal("cue_classic", account.GlobalData!["SelectedCue"].Value);
+        Assert.Equal(0, game.StoredPlayerCount());
+    }
+
+    [Fact]
+    public void Play_offline_opens_the_offline_match_with_its_driver_against_the_computer()
+    {
+        game.NewRun();
+        game.Host.Engine.Scenes.Register("Game_Local", () => VelmoPool.Scenes.GameLocalScene.BuildMatch());
+        game.Start();
+        game.Click(Offline);
+        game.Settle();
+
+        Assert.Equal("Game_Local", game.Scene);
+        Assert.NotNull(game.Host.Engine.FindObjectOfType<PoolManager_Local>());
+        Assert.True(PoolManager_Local.isAgainstAI);
         Assert.Equal(0, game.StoredPlayerCount());
     }
 
