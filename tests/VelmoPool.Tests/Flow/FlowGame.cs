@@ -16,6 +16,7 @@ namespace VelmoPool.Tests.Flow;
 public sealed class FlowGame : IDisposable
 {
     private HeadlessHost? host;
+    private readonly Action restoreSwitches = SnapshotSwitches();
 
     public FlowGame()
     {
@@ -130,6 +131,18 @@ public sealed class FlowGame : IDisposable
         PoolSceneManager.IsOnline = false;
     }
 
+    /// <summary>The class-wide switches as they were, restored when the test ends so that later tests start alike.</summary>
+    private static Action SnapshotSwitches()
+    {
+        var (tutorial, offline, bto, allowBto, wait, againstAI, online) = (GameManager.IsFirstTimeTut, GameManager.IsOfflineMode,
+            GameManager.Bto_Enabled, GameManager.Allow_Bto, GameManager.WaitBeforeBot, PoolManager_Local.isAgainstAI, PoolSceneManager.IsOnline);
+        return () =>
+        {
+            (GameManager.IsFirstTimeTut, GameManager.IsOfflineMode, GameManager.Bto_Enabled, GameManager.Allow_Bto, GameManager.WaitBeforeBot) = (tutorial, offline, bto, allowBto, wait);
+            (PoolManager_Local.isAgainstAI, PoolSceneManager.IsOnline) = (againstAI, online);
+        };
+    }
+
     private void End()
     {
         if (host == null)
@@ -142,6 +155,7 @@ public sealed class FlowGame : IDisposable
     public void Dispose()
     {
         End();
+        restoreSwitches();
         try
         {
             Directory.Delete(Folder, recursive: true);
