@@ -26,6 +26,7 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
 
     public void Release() => Enqueue(ReleaseNow);
 
+    /// <summary>Lets the desktop go, waiting a moment for the bus so a closing game says goodbye properly.</summary>
     public void Dispose()
     {
         Enqueue(() =>
@@ -38,6 +39,10 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
                 connection = IntPtr.Zero;
             }
         });
+        Task last;
+        lock (gate)
+            last = queue;
+        last.Wait(TimeSpan.FromSeconds(1));
     }
 
     private void Enqueue(Action work)
@@ -58,6 +63,12 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
         {
             unavailable = true;
             Log.Info("The screen may dim during play: this system has no libdbus to ask the desktop to stay awake.");
+        }
+        catch (Exception ex)
+        {
+            // Off the main thread nothing else would see it; the screen's sleep is not worth more than a line.
+            unavailable = true;
+            Log.Warning("The screen may dim during play: asking the desktop to stay awake failed (" + ex.Message + ").");
         }
     }
 
@@ -216,7 +227,10 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
         }
     }
 
-    /// <summary>The few libdbus calls the inhibition needs; no variadic ones, which P/Invoke cannot call safely.</summary>
+    /// <summary>
+    /// The few libdbus calls the inhibition needs; no variadic ones, which P/Invoke cannot call safely. dbus_bool_t is
+    /// a 32-bit integer, hence the 4-byte boolean marshalling.
+    /// </summary>
     private static class DBus
     {
         private const string Library = "libdbus-1.so.3";
@@ -239,15 +253,15 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor, IDisposable
         [DllImport(Library)] public static extern void dbus_error_init(ref Error error);
         [DllImport(Library)] public static extern void dbus_error_free(ref Error error);
         [DllImport(Library)] public static extern IntPtr dbus_connection_open_private([MarshalAs(UnmanagedType.LPUTF8Str)] string address, ref Error error);
-        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_bus_register(IntPtr connection, ref Error error);
-        [DllImport(Library)] public static extern void dbus_connection_set_exit_on_disconnect(IntPtr connection, [MarshalAs(UnmanagedType.U4)] bool exit);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.Bool)] public static extern bool dbus_bus_register(IntPtr connection, ref Error error);
+        [DllImport(Library)] public static extern void dbus_connection_set_exit_on_disconnect(IntPtr connection, [MarshalAs(UnmanagedType.Bool)] bool exit);
         [DllImport(Library)] public static extern void dbus_connection_close(IntPtr connection);
         [DllImport(Library)] public static extern void dbus_connection_unref(IntPtr connection);
         [DllImport(Library)] public static extern IntPtr dbus_message_new_method_call([MarshalAs(UnmanagedType.LPUTF8Str)] string destination, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string iface, [MarshalAs(UnmanagedType.LPUTF8Str)] string method);
         [DllImport(Library)] public static extern void dbus_message_unref(IntPtr message);
         [DllImport(Library)] public static extern void dbus_message_iter_init_append(IntPtr message, IntPtr iter);
-        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_append_basic(IntPtr iter, int type, IntPtr value);
-        [DllImport(Library)][return: MarshalAs(UnmanagedType.U4)] public static extern bool dbus_message_iter_init(IntPtr message, IntPtr iter);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.Bool)] public static extern bool dbus_message_iter_append_basic(IntPtr iter, int type, IntPtr value);
+        [DllImport(Library)][return: MarshalAs(UnmanagedType.Bool)] public static extern bool dbus_message_iter_init(IntPtr message, IntPtr iter);
         [DllImport(Library)] public static extern int dbus_message_iter_get_arg_type(IntPtr iter);
         [DllImport(Library)] public static extern void dbus_message_iter_get_basic(IntPtr iter, IntPtr value);
         [DllImport(Library)] public static extern IntPtr dbus_connection_send_with_reply_and_block(IntPtr connection, IntPtr message, int timeoutMs, ref Error error);
