@@ -1,7 +1,9 @@
 using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.Cue;
 using VelmoPool.Match;
+using VelmoPool.Players;
 using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;
@@ -12,11 +14,11 @@ namespace VelmoPool.Scenes;
 /// </summary>
 public static class GameLocalScene
 {
-    /// <summary>The person's seat; set by the cue-and-player code when it registers its template.</summary>
-    public static Template? PersonTemplate { get; set; }
+    /// <summary>A person's seat: the local player holding the game's cue.</summary>
+    public static Template Person { get; } = new("Person Player", go => go.AddComponent<Player_Local>(p => p.cuePrefab = CueTemplates.Cue));
 
     /// <summary>The computer's seat.</summary>
-    public static Template? ComputerTemplate { get; set; }
+    public static Template Computer { get; } = BotTemplate.Create(CueTemplates.Cue);
 
     [SceneBuilder(GameScenes.GameLocal)]
     public static void BuildMatch() => Build();
@@ -37,8 +39,8 @@ public static class GameLocalScene
             d.gameUI = hud;
             d.rackSound = GameSounds.Rack;
             d.foulSound = GameSounds.Foul;
-            d.playerPrefab = PersonTemplate;
-            d.playerPrefabAI = ComputerTemplate;
+            d.playerPrefab = Person;
+            d.playerPrefabAI = Computer;
             d.PercentageRewardWin = 50f;
             d.PercentageRewardLoss = 10f;
         });
