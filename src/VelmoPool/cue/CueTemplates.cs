@@ -32,6 +32,9 @@ public static class CueTemplates
     /// <summary>Degrees per physics step of the tutorial's swing: at 120 steps a second, 12 degrees in the first 0.4 s.</summary>
     public const float TutorialSwingStep = 0.25f;
 
+    /// <summary>Drawn size of each arrow of the tutorial's swing hint, m.</summary>
+    public const float HintArrowSize = 0.08f;
+
     public const int LineOrder = 6;
     public const int GhostBallOrder = 8;
     public const int StickShadowOrder = 11;
@@ -72,6 +75,33 @@ public static class CueTemplates
 
     public static Template AutoAimPoint { get; } = new("Auto Aim Point", _ => { });
 
+    /// <summary>
+    /// The tutorial's hint while the cue swings: an arrow either side of the cue ball, pointing the ways the aim
+    /// turns. It is part of the cue, so it swings with it.
+    /// </summary>
+    private static GameObject SwingHint(GameObject cue)
+    {
+        var hint = new GameObject(cue.Engine, "Swing Hint");
+        hint.Transform.SetParent(cue.Transform, worldPositionStays: false);
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var arrow = new GameObject(cue.Engine, side > 0 ? "Arrow Left" : "Arrow Right");
+            arrow.Transform.SetParent(hint.Transform, worldPositionStays: false);
+            // The cue ball sits offsetFromCueBall ahead of the pivot; the cue's local +x is the shooter's left.
+            arrow.Transform.LocalPosition = new Vector3(side * 4f * BallRadius, 0f, OffsetFromCueBall);
+            arrow.Transform.LocalRotation = side > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            arrow.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = GameArt.GuideArrow;
+                s.Size = new Vector2(HintArrowSize);
+                s.Color = new Color(255, 236, 150, 240);
+                s.SortingOrder = StickOrder + 1;
+            });
+        }
+        hint.SetActive(false);
+        return hint;
+    }
+
     private static void BuildCue(GameObject go)
     {
         var stick = new GameObject(go.Engine, "Stick");
@@ -92,9 +122,11 @@ public static class CueTemplates
             s.source = renderer;
             s.SortingOrder = StickShadowOrder;
         });
+        var hint = SwingHint(go);
         go.AddComponent<CueController_Local>(c =>
         {
             c.cueSpriteRenderer = renderer;
+            c.AnimObject = hint;
             c.offsetFromCueBall = OffsetFromCueBall;
             c.guideLinePrefab = GuideLine;
             c.accuracyModeCueRotSpeed = AccuracyRotationSpeed;

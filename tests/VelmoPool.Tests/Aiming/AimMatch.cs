@@ -172,6 +172,10 @@ public sealed class AimMatch : IDisposable
         }
         Host.ReleaseMouse(to);
         Host.Step();
+        Assert.False(Hud.spinMenu.IsShown, "letting go of the knob did not close the spin menu");
+        // The indicator's dot shows the chosen spin too, in screen terms (y down).
+        var dot = Hud.spinKnobBtn.knobImg!.RectTransform.AnchoredPosition;
+        Assert.Equal((Math.Sign(spin.X), -Math.Sign(spin.Y)), (Math.Sign(dot.X), Math.Sign(dot.Y)));
     }
 
     /// <summary>Runs until the shot now under way is judged; false after a minute of game time.</summary>

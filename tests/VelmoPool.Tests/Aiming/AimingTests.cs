@@ -186,7 +186,10 @@ public sealed class AimingTests
         using var m = new AimMatch(tutorial: true);
         float start = ScreenHeading(m.Cue1);
         m.Cue1.RandomRotateForTut(0.4f);
+        var hint = m.Cue1.AnimObject!;
         var headings = new List<float>();
+        m.Host.Step();
+        Assert.True(hint.ActiveInHierarchy);
         for (int i = 0; i < 120; i++)
         {
             m.Host.Step();
@@ -199,6 +202,7 @@ public sealed class AimingTests
         var ball = m.Screen(m.Pos(0));
         m.Drag(ball + new Vector2(0, -120), ball + new Vector2(12, -120));
         m.Host.RunFor(1f);
+        Assert.False(hint.ActiveInHierarchy);
         float stopped = ScreenHeading(m.Cue1);
         m.Host.RunFor(1f);
         Assert.Equal(stopped, ScreenHeading(m.Cue1), 4);
