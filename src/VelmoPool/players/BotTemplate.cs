@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using VelmoPool.Cue;
 
 namespace VelmoPool.Players;
 
@@ -6,23 +7,28 @@ namespace VelmoPool.Players;
 public static class BotTemplate
 {
     /// <summary>
-    /// Degrees per second of the sweep while the aim line is on no ball the computer may play: a revolution in a
-    /// few seconds, so that even a search that finds no pot ends well inside the shot clock.
+    /// Degrees per second of the sweep while the aim line is on no ball the computer may play: a revolution in three
+    /// seconds, so that even a search that finds nothing to pot ends well inside the shortest shot clock.
     /// </summary>
     public const float RotationSpeedNormal = 120f;
 
     /// <summary>
-    /// Degrees per second while the aim line rests on a ball the computer may play. Each frame then turns the aim by
-    /// a fraction of a pocket's window, fine enough to land inside it and coarse enough to keep the turn short.
+    /// Degrees per second while the aim line rests on a ball the computer may play, a tenth of the normal speed: at
+    /// 60 frames a second a step of 0.2 degrees, a fraction of a pocket's window for most shots, so the sweep seldom
+    /// steps over a pot and the turn stays short.
     /// </summary>
     public const float RotationSpeedAccuracy = 12f;
 
+    /// <summary>The computer's seat in an offline match, and the stand-in for an online opponent who left.</summary>
+    public static Template Computer { get; } = Create(CueTemplates.Cue);
+
     /// <summary>A template of the computer player holding a cue made from <paramref name="cue"/>.</summary>
-    public static Template Create(Template cue, string name = "Computer Player") => new(name, go =>
+    public static Template Create(Template cue, Action<Player_AI>? configure = null) => new("Computer Player", go =>
         go.AddComponent<Player_AI>(p =>
         {
             p.cuePrefab = cue;
             p.cueRotationSpeedNormal = RotationSpeedNormal;
             p.cueRotationSpeedAccuracy = RotationSpeedAccuracy;
+            configure?.Invoke(p);
         }));
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
 using VelmoPool.Account;
+using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Tables;
 
@@ -19,7 +20,7 @@ public class Player_AI : Player
 {
     public const string BotName = "BOT";
     public const string BtoUiAssignedLog = "BTO UI assigned";
-    public const string SelectedCueKey = "SelectedCue";
+    public const string SelectedCueKey = BackendDataFormat.k_selectedCue;
 
     /// <summary>Seconds before the break shot.</summary>
     public const float BreakDelay = 2f;
@@ -72,6 +73,8 @@ public class Player_AI : Player
             ui = gameUI?.player2UI;
         ShowIdentity();
         CreateCue();
+        // The computer's cue and guideline are drawn faded: nobody at this machine controls them.
+        CueController?.SetCueOpacity(CueController.disabledOpacity);
     }
 
     private void ShowIdentity()
@@ -101,15 +104,24 @@ public class Player_AI : Player
         }
     }
 
-    /// <summary>Creates the cue from the player's cue template, owned by this player, with the statistics of the selected cue.</summary>
+    /// <summary>
+    /// Creates the cue from the player's cue template, owned by this player, with the statistics of the account's
+    /// selected cue; with no account yet, the catalogue's first cue, which the person at this machine holds then too.
+    /// </summary>
     public void CreateCue()
     {
         if (cuePrefab == null)
             return;
         cue = Instantiate(cuePrefab);
-        CueController = cue.GetComponent<Cue.CueController>();
-        if (CueController != null && PlayerInfo.Instance?.GetCue(GetSelectedCue()) is { } stats)
-            CueController.SetStats(stats);
+        CueController = cue.GetComponent<CueController>();
+        if (CueController == null)
+            return;
+        CueController.owner = this;
+        var cueId = GetSelectedCue();
+        if (cueId.Length == 0)
+            cueId = PlayerInfo.Instance?.cuesList.Cues.FirstOrDefault()?.CueId ?? string.Empty;
+        if (cueId.Length > 0)
+            CueController.SetStats(cueId);
     }
 
     /// <summary>The cue the account has selected ("" when it has none): the computer plays with the person's cue.</summary>
@@ -182,7 +194,7 @@ public class Player_AI : Player
         while (shouldFindTarget && pm.CueBall is { } cueBall && CueController is { } cueController)
         {
             cueRotationSpeed = cueRotationSpeedNormal;
-            var look = search.Look(cueBall.Transform.Position, radius, AimDirection(cueController));
+            var look = search.Look(cueBall.Transform.Position, radius, cueController.ShotDirection);
             if (look == AiLook.Target)
                 yield break;
             if (look == AiLook.Candidate)
@@ -190,7 +202,7 @@ public class Player_AI : Player
             float angle = Engine.Time.DeltaTime * cueRotationSpeed;
             if (disguised && Engine.Random.Value > PauseDraw)
                 yield return new WaitForSeconds(Engine.Random.Range(PauseMin, PauseMax));
-            RotateCue(cueController, cueBall.Transform.Position, angle * search.RotationDir);
+            cueController.RotateCue(angle * search.RotationDir);
             search.Turn(angle);
             yield return new WaitForEndOfFrame();
         }
@@ -203,29 +215,8 @@ public class Player_AI : Player
         if (CueController is { } cueController)
         {
             float speed = cueController.MinStrength + (cueController.MaxStrength - cueController.MinStrength) * Math.Clamp(strength, 0f, 1f);
-            HitCueBall(AimDirection(cueController) * speed, Vector3.Zero);
+            cueController.HitCueBall(cueController.ShotDirection * speed, Vector3.Zero);
         }
         EndTurn(timeFoul: false);
-    }
-
-    // The cue's turning and its strike, as the cue controller defines them: a turn about the vertical axis through
-    // the cue ball's centre, and a strike that adds its force to the cue ball as a change of velocity and sets its
-    // spin. The shot direction is the cue's forward axis, which always points flat through the cue ball.
-
-    private static Vector3 AimDirection(Cue.CueController cueController)
-    {
-        var forward = cueController.Transform.Forward with { Y = 0f };
-        return forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.UnitX;
-    }
-
-    private static void RotateCue(Cue.CueController cueController, Vector3 cueBallCentre, float degrees) =>
-        cueController.Transform.RotateAround(cueBallCentre, Vector3.UnitY, degrees);
-
-    private void HitCueBall(Vector3 force, Vector3 angularVelocity)
-    {
-        if (poolManager?.CueBall?.Body is not { } body)
-            return;
-        body.AddForce(force, ForceMode.VelocityChange);
-        body.AngularVelocity = angularVelocity;
     }
 }

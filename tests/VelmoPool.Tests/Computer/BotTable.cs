@@ -10,31 +10,6 @@ using VelmoPool.Tables;
 namespace VelmoPool.Tests.Computer;
 
 /// <summary>
-/// The cue the computer holds here: at its start it lies behind the cue ball aiming at the foot spot and reports its
-/// owner ready, as the offline cue does.
-/// </summary>
-public sealed class BotTestCue : CueController
-{
-    public const float OffsetFromCueBall = 0.7f;
-
-    public override void Start()
-    {
-        var pm = FindObjectOfType<PoolManager>();
-        if (pm?.CueBall is { } cueBall)
-        {
-            var at = cueBall.Transform.Position;
-            var foot = pm.PoolTable.FootSpot.Position with { Y = at.Y };
-            var dir = Vector3.Normalize(foot - at);
-            Transform.Position = at - dir * OffsetFromCueBall;
-            Transform.LookAt(at);
-        }
-        Deactivate();
-        if (!GameManager.Bto_Enabled)
-            FindObjectsOfType<Player>().FirstOrDefault(p => p.cue == GameObject)?.ReportReady();
-    }
-}
-
-/// <summary>
 /// A match of two computer players on a headless engine: the real offline driver, table, balls, physics and rules.
 /// With <c>start</c> false the break never comes and a test starts the turns it wants on a table it lays out.
 /// </summary>
@@ -51,19 +26,13 @@ public sealed class BotTable : IDisposable
     public BotTable(int seed = 1, bool start = true, bool hud = false, Action<Player_AI>? configure = null, Action? beforePlayers = null)
     {
         Host = new HeadlessHost(seed: seed);
+        ResetSwitches();
         PoolManager_Local.isAgainstAI = true;
         Scene = MatchScene.Build();
         var parts = Scene;
         var screen = Hud = hud ? MatchHud.Build() : null;
         beforePlayers?.Invoke();
-        var cue = new Template("Bot Cue", go => go.AddComponent<BotTestCue>());
-        var bot = new Template("Bot", go => go.AddComponent<Player_AI>(p =>
-        {
-            p.cuePrefab = cue;
-            p.cueRotationSpeedNormal = BotTemplate.RotationSpeedNormal;
-            p.cueRotationSpeedAccuracy = BotTemplate.RotationSpeedAccuracy;
-            configure?.Invoke(p);
-        }));
+        var bot = BotTemplate.Create(CueTemplates.Cue, configure);
         Driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>
         {
             d.table = parts.Table;
@@ -152,9 +121,18 @@ public sealed class BotTable : IDisposable
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 
+    /// <summary>The class-wide switches outlive a test: a match here starts with none of them set, and leaves none set.</summary>
+    private static void ResetSwitches()
+    {
+        GameManager.IsFirstTimeTut = false;
+        GameManager.IsOfflineMode = false;
+        GameManager.Bto_Enabled = false;
+    }
+
     public void Dispose()
     {
-        PoolManager_Local.isAgainstAI = true;
         Host.Dispose();
+        ResetSwitches();
+        PoolManager_Local.isAgainstAI = true;
     }
 }

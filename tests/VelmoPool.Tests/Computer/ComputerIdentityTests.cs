@@ -47,28 +47,20 @@ public sealed class ComputerIdentityTests
     public void Standing_in_for_a_departed_opponent_it_keeps_that_name_and_picture_and_does_not_register_itself()
     {
         var departed = Sprite.Whole(new Texture("departed", 2, 2));
-        GameManager.Bto_Enabled = true;
-        try
+        using var log = Log.Capture();
+        using var t = new BotTable(start: false, hud: true, beforePlayers: () => GameManager.Bto_Enabled = true, configure: p =>
         {
-            using var log = Log.Capture();
-            using var t = new BotTable(start: false, hud: true, configure: p =>
-            {
-                p.playerName = "Mara Okafor";
-                p.Bto_Avatar = departed;
-            });
+            p.playerName = "Mara Okafor";
+            p.Bto_Avatar = departed;
+        });
 
-            Assert.Contains(log.Entries, e => e.Message == "BTO UI assigned");
-            Assert.Empty(t.Driver.players);
-            var bot = GameObject.FindObjectsOfType<Player_AI>().Single(p => p.playerId == "2");
-            Assert.Same(t.Hud!.player2UI, bot.ui);
-            Assert.Equal("Mara Okafor", bot.playerName);
-            Assert.Equal("Mara Okafor", t.Hud.player2UI!.nameTxt!.Value);
-            Assert.Same(departed, t.Hud.player2UI.GetAvatar());
-        }
-        finally
-        {
-            GameManager.Bto_Enabled = false;
-        }
+        Assert.Contains(log.Entries, e => e.Message == "BTO UI assigned");
+        Assert.Empty(t.Driver.players);
+        var bot = GameObject.FindObjectsOfType<Player_AI>().Single(p => p.playerId == "2");
+        Assert.Same(t.Hud!.player2UI, bot.ui);
+        Assert.Equal("Mara Okafor", bot.playerName);
+        Assert.Equal("Mara Okafor", t.Hud.player2UI!.nameTxt!.Value);
+        Assert.Same(departed, t.Hud.player2UI.GetAvatar());
     }
 
     [Fact]
@@ -88,6 +80,24 @@ public sealed class ComputerIdentityTests
         Assert.Equal(crimson.MaxStrength, cue.MaxStrength);
         Assert.Equal(crimson.TimePerMove, cue.MaxTimePerMove);
         Assert.Equal("cue_crimson", Player_AI.GetSelectedCue());
+    }
+
+    [Fact]
+    public void Its_cue_and_guideline_are_drawn_faded_and_it_owns_the_cue()
+    {
+        using var t = new BotTable(start: false, hud: true);
+        var bot = t.Bot("1");
+        var cue = bot.CueController!;
+        t.StartTurn(bot);
+        t.Host.RunFor(Player_AI.ThinkDelay + 0.2f);
+
+        byte faded = Color.White.WithAlpha(cue.disabledOpacity).A;
+        Assert.Same(bot, cue.owner);
+        Assert.Equal(faded, cue.cueSpriteRenderer!.Color.A);
+        var guide = cue.GuideLine!;
+        Assert.True(guide.lineMainRenderer!.Enabled, "the computer's aim line is drawn while it searches");
+        Assert.All(new[] { guide.lineMainRenderer, guide.lineSourceRenderer, guide.lineTargetRenderer, guide.ghostBallRenderer },
+            r => Assert.Equal(faded, r!.Color.A));
     }
 
     [Fact]
