@@ -117,11 +117,11 @@ public sealed class ProfileView
         cueName.RectTransform.Place(Vector2.Zero, new Vector2(22, 36), new Vector2(300, 32));
         // A wide card puts the meters beside the cue, a narrow one under it.
         bool wide = size.X >= 800;
-        float stickWidth = wide ? 280 : size.X - 2 * pad - 44;
+        float stickWidth = wide ? 260 : size.X - 2 * pad - 44;
         var stickRt = UiBuilder.Node("Image", cueRt, new Vector2(stickWidth, 14));
         stickRt.Place(Vector2.Zero, new Vector2(22, 84), new Vector2(stickWidth, 14));
         var stick = stickRt.GameObject.AddComponent<Image>(i => { i.PreserveAspect = false; i.RaycastTarget = false; });
-        var meters = wide ? new Vector2(332, 24) : new Vector2(22, 118);
+        var meters = wide ? new Vector2(312, 24) : new Vector2(22, 118);
         var power = ShotControls.CreateMeter(cueRt, "Power", 5, meters);
         var spin = ShotControls.CreateMeter(cueRt, "Spin", 5, meters + new Vector2(0, 34));
         var aim = ShotControls.CreateMeter(cueRt, "Aim", 5, meters + new Vector2(wide ? 252 : 270, 0));
