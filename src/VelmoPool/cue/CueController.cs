@@ -25,6 +25,9 @@ public abstract class CueController : NetworkBehaviour
     /// <summary>Auto-aim turns the cue this many times at least; each turn may go the wrong way first.</summary>
     public const int AutoAimSteps = 10;
 
+    /// <summary>Degrees: an auto-aim this close is on the point.</summary>
+    public const float AutoAimTolerance = 1e-3f;
+
     public const string TutorialEndedLog = "I Ended the Tutorial";
 
     public SpriteRenderer? cueSpriteRenderer;
@@ -385,9 +388,6 @@ public abstract class CueController : NetworkBehaviour
         if (marker != null)
             Destroy(marker);
     }
-
-    /// <summary>Degrees: an auto-aim this close is on the point.</summary>
-    private const float AutoAimTolerance = 1e-3f;
 
     // ---- the tutorial swing ---------------------------------------------------------------
 
