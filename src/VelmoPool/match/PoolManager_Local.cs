@@ -185,12 +185,17 @@ public sealed class PoolManager_Local : PoolManager
         }
     }
 
-    /// <summary>Loads a scene with the game running at normal speed (a paused match must not leave time stopped).</summary>
+    /// <summary>
+    /// Loads a scene with the game running at normal speed (a paused match must not leave time stopped), behind the
+    /// scene manager's fade when it is there.
+    /// </summary>
     public static void LoadScene(string name)
     {
         var engine = Engine.Current;
         engine.Time.TimeScale = 1f;
-        if (engine.Scenes.IsRegistered(name))
+        if (PoolSceneManager.Instance is { } scenes)
+            scenes.LoadScene(name);
+        else if (engine.Scenes.IsRegistered(name))
             engine.Scenes.LoadScene(name);
         else
             Log.Warning($"Scene \"{name}\" is not part of this build; staying here.");
@@ -218,7 +223,16 @@ public sealed class PoolManager_Local : PoolManager
             Begin);
     }
 
-    protected override void OnTutorialFoul() => LoadScene(Scenes.GameScenes.GameLocalTutorial);
+    protected override void OnTutorialFoul()
+    {
+        if (PoolSceneManager.Instance is { } scenes)
+            scenes.StartFirstTimeTutorial();
+        else
+        {
+            isAgainstAI = true;
+            LoadScene(Scenes.GameScenes.GameLocalTutorial);
+        }
+    }
 
     protected override void OnTutorialCompleted()
     {
