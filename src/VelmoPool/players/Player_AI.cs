@@ -5,7 +5,6 @@ using Velmo.Engine.Physics;
 using VelmoPool.Account;
 using VelmoPool.Cue;
 using VelmoPool.Match;
-using VelmoPool.Tables;
 
 namespace VelmoPool.Players;
 

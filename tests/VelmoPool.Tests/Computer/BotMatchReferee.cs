@@ -131,7 +131,9 @@ public sealed class BotMatchReferee
             if (now is BallType.SOLID or BallType.STRIPED)
             {
                 firstGroup.TryAdd(p, now);
-                if (Enumerable.Range(1, 15).All(n => BallNumbers.TypeOf(n) != now || matchPocketed.Contains(n)))
+                // The game-ending shot changes no group, even when the last of one went down with the eight.
+                if (turn.MoveType is not (MoveType.WIN or MoveType.LOSS)
+                    && Enumerable.Range(1, 15).All(n => BallNumbers.TypeOf(n) != now || matchPocketed.Contains(n)))
                     Fault(turn, $"player {p.playerId} is still on {now} with all of them down");
             }
             if (now == BallType.EIGHT && firstGroup.TryGetValue(p, out var group)
