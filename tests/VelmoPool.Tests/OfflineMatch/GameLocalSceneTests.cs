@@ -1,0 +1,35 @@
+using Velmo.Engine;
+using VelmoPool.Match;
+using VelmoPool.Players;
+using VelmoPool.Scenes;
+
+namespace VelmoPool.Tests.OfflineMatch;
+
+public sealed class GameLocalSceneTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_offline_match_scene_seats_both_players_and_starts_the_break(bool againstComputer)
+    {
+        using var host = new HeadlessHost();
+        PoolManager_Local.isAgainstAI = againstComputer;
+        try
+        {
+            GameScenes.RegisterAll(host.Engine.Scenes);
+            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
+            host.RunFor(1.5f);
+            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
+            Assert.Equal(2, driver.players.Count);
+            Assert.Equal(againstComputer, driver.players[1] is Player_AI);
+            var turn = Assert.Single(driver.turns);
+            Assert.True(turn.IsBreak);
+            Assert.True(turn.Player!.HasBallInHand);
+            Assert.Equal(16, GameManager.BallsCount);
+        }
+        finally
+        {
+            PoolManager_Local.isAgainstAI = true;
+        }
+    }
+}
