@@ -31,9 +31,6 @@ public sealed class PoolManager_Local : PoolManager
 
     private Coroutine? connectivity;
 
-    /// <summary>Raised when the tutorial's welcome asks the first player to try the cue (the cue's demonstration listens).</summary>
-    public event Action? TutorialStarted;
-
     protected override bool IsAgainstComputer => isAgainstAI || base.IsAgainstComputer;
 
     public override void Start()
@@ -210,7 +207,12 @@ public sealed class PoolManager_Local : PoolManager
         void Begin()
         {
             AudioManager.Instance?.PlayBtnSound();
-            TutorialStarted?.Invoke();
+            // The first player's cue shows how aiming works, and the power strip lights up.
+            if (players.Count > 0 && players[0].CueController is { } cue)
+            {
+                cue.RandomRotateForTut(0.4f);
+                cue.CueSliderHighlighter(true);
+            }
             PopupManager.Instance?.HidePopup();
         }
         PopupManager.Instance?.ShowPopup(

@@ -21,12 +21,13 @@ public static class GameLocalScene
     public static Template Computer { get; } = BotTemplate.Create(CueTemplates.Cue);
 
     [SceneBuilder(GameScenes.GameLocal)]
-    public static void BuildMatch() => Build();
+    public static void BuildMatch() => Build(tutorial: false);
 
+    /// <summary>The lesson: the person always takes the first shot.</summary>
     [SceneBuilder(GameScenes.GameLocalTutorial)]
-    public static void BuildTutorial() => Build();
+    public static void BuildTutorial() => Build(tutorial: true);
 
-    public static PoolManager_Local Build()
+    public static PoolManager_Local Build(bool tutorial)
     {
         EnsureManagers();
         int cloth = ClothOfSelectedTable();
@@ -43,6 +44,7 @@ public static class GameLocalScene
             d.playerPrefabAI = Computer;
             d.PercentageRewardWin = 50f;
             d.PercentageRewardLoss = 10f;
+            d.FirstTurnPlayer = tutorial;
         });
         hud.poolManager = driver;
         var pause = PausePanel.Build(driver);

@@ -33,3 +33,32 @@ public sealed class GameLocalSceneTests
         }
     }
 }
+
+public sealed class TutorialSceneTests
+{
+    [Fact]
+    public void Starting_the_tutorial_swings_the_first_players_cue_and_lights_the_power_strip()
+    {
+        using var host = new HeadlessHost();
+        GameManager.IsFirstTimeTut = true;
+        try
+        {
+            GameScenes.RegisterAll(host.Engine.Scenes);
+            host.Engine.Scenes.LoadScene(GameScenes.GameLocalTutorial);
+            host.RunFor(1f);
+            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
+            var popup = VelmoPool.UI.PopupManager.Instance!.popupHandler!;
+            Assert.Equal("Tutorial", popup.headingTxt!.Value);
+            var cue = driver.players[0].CueController!;
+            var before = cue.Transform.Rotation;
+            popup.positiveBtn!.OnClick.Invoke();
+            host.RunFor(0.5f);
+            Assert.NotEqual(before, cue.Transform.Rotation);
+            Assert.True(driver.gameUI!.cueSlider!.TutHighlighter!.ActiveSelf);
+        }
+        finally
+        {
+            GameManager.IsFirstTimeTut = false;
+        }
+    }
+}
