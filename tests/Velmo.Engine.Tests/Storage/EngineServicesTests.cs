@@ -56,7 +56,8 @@ public class EngineServicesTests
         Log.AddSink(sink);
         Log.Warning("rail thud missing");
         Log.RemoveSink(sink);
-        var line = Assert.Single(File.ReadAllLines(path));
-        Assert.EndsWith("[warning] rail thud missing", line);
+        // Other tests log at the same time through the same class-wide log; only this line is ours.
+        var line = Assert.Single(File.ReadAllLines(path), l => l.EndsWith("[warning] rail thud missing", StringComparison.Ordinal));
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[warning\] rail thud missing$", line);
     }
 }
