@@ -54,7 +54,7 @@ public static class GameLocalScene
     }
 
     /// <summary>Managers that outlive the scene; a match opened directly (development, tests) makes its own.</summary>
-    private static void EnsureManagers()
+    internal static void EnsureManagers()
     {
         if (PopupManager.Instance == null)
             GameObject.DontDestroyOnLoad(GameObject.Instantiate(PopupManager.Template));
