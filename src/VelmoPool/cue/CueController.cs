@@ -55,7 +55,7 @@ public abstract class CueController : NetworkBehaviour
     public float MaxStrength { get; set; } = 6.5f;
 
     /// <summary>Spin scale, rad/s: full side spin; top and back spin reach five times this.</summary>
-    public float MaxSpin { get; set; } = 22f;
+    public float MaxSpin { get; set; } = 52f;
 
     /// <summary>Length of the guideline's direction lines, m.</summary>
     public float AimLength { get; set; } = 0.25f;

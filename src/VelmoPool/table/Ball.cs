@@ -37,8 +37,8 @@ public abstract class Ball : NetworkBehaviour
     /// <summary>Extra loss on a rail contact on top of the cushion's own rebound (about 0.85): together about 0.8, a real cushion's share.</summary>
     public float railDamping = 0.95f;
 
-    /// <summary>rad/s; a hard draw shot spins at a couple of hundred.</summary>
-    public float maxAngularVelocity = 300f;
+    /// <summary>rad/s; the strongest cue's full back spin is about 525.</summary>
+    public float maxAngularVelocity = 600f;
 
     public Texture? ballTexture;
     public AudioClip? ballCollisionSound;

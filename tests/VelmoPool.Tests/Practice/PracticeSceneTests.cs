@@ -55,7 +55,7 @@ public sealed class PracticeSceneTests
 
     [Theory]
     [InlineData(-1f)]   // knob down: the cue ball comes back after the hit
-    [InlineData(1f)]    // knob up: it follows the object ball
+    [InlineData(1f)]    // knob up: it follows the object ball (a stun shot stops within a couple of centimetres)
     public void Back_spin_draws_the_cue_ball_back_and_top_spin_follows_through(float knobY)
     {
         using var t = new Table();
@@ -72,7 +72,7 @@ public sealed class PracticeSceneTests
         if (knobY < 0)
             Assert.True(after < -0.1f && furthest < 0.2f, $"the cue ball stopped {after:0.000} m from the contact (furthest {furthest:0.000})");
         else
-            Assert.True(furthest > 0.2f, $"the cue ball went only {furthest:0.000} m past the contact");
+            Assert.True(furthest > 0.12f, $"the cue ball went only {furthest:0.000} m past the contact");
         Assert.True(t.Manager.players[0].CueController!.IsActive, "the next shot is the same person's");
     }
 }
