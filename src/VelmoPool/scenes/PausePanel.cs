@@ -30,9 +30,9 @@ public static class PausePanel
         var panel = UiBuilder.Panel(holder, "Panel", new Vector2(460, 360)).RectTransform;
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 360));
         var title = UiBuilder.Label(panel, "Title", "PAUSED", 40, UiTheme.TextPrimary, bold: true, box: new Vector2(400, 60));
-        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(400, 60));
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(400, 60));
         var rule = UiBuilder.Card(panel, "Rule", new Vector2(80, 4), UiTheme.Gold, 2);
-        rule.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(80, 4));
+        rule.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 106), new Vector2(80, 4));
 
         var (resume, _) = UiBuilder.Button(panel, "Resume", "RESUME", UiTheme.Positive, new Vector2(300, 72));
         resume.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 168), new Vector2(300, 72));
