@@ -150,8 +150,7 @@ public sealed class StatsViewer : Component
     }
 
     /// <summary>The account's "SelectedCue", or "" when the account has none.</summary>
-    public static string GetSelectedCue() =>
-        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(k_selectedCue, out var record) ? record.Value ?? string.Empty : string.Empty;
+    public static string GetSelectedCue() => Match.Player.GetSelectedCue();
 
     /// <summary>The characters in a uniformly random order.</summary>
     public string Shuffle(string text)

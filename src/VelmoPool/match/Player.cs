@@ -243,6 +243,32 @@ public abstract class Player : NetworkBehaviour
 
     public virtual void StopTimerSound() => ui?.timer?.StopTickSound();
 
+    public const string SelectedCueKey = BackendDataFormat.k_selectedCue;
+
+    /// <summary>
+    /// Makes the cue from the player's cue template, owned by this player, with the account's selected cue; with no
+    /// account yet, the catalogue's first cue, which every new account starts with (the computer plays the person's cue).
+    /// </summary>
+    public void CreateCue()
+    {
+        if (cuePrefab == null)
+            return;
+        cue = Instantiate(cuePrefab);
+        CueController = cue.GetComponent<CueController>();
+        if (CueController == null)
+            return;
+        CueController.owner = this;
+        var cueId = GetSelectedCue();
+        if (cueId.Length == 0)
+            cueId = PlayerInfo.Instance?.cuesList.Cues.FirstOrDefault()?.CueId ?? string.Empty;
+        if (cueId.Length > 0)
+            CueController.SetStats(cueId);
+    }
+
+    /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
+    public static string GetSelectedCue() =>
+        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value ?? string.Empty : string.Empty;
+
     /// <summary>Removes the player's cue <paramref name="time"/> seconds from now.</summary>
     public void DestroyObject(float time) => Destroy(cue, time);
 

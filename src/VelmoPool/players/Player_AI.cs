@@ -19,7 +19,6 @@ public class Player_AI : Player
 {
     public const string BotName = "BOT";
     public const string BtoUiAssignedLog = "BTO UI assigned";
-    public const string SelectedCueKey = BackendDataFormat.k_selectedCue;
 
     /// <summary>Seconds before the break shot.</summary>
     public const float BreakDelay = 2f;
@@ -102,30 +101,6 @@ public class Player_AI : Player
             }
         }
     }
-
-    /// <summary>
-    /// Creates the cue from the player's cue template, owned by this player, with the statistics of the account's
-    /// selected cue; with no account yet, the catalogue's first cue, which the person at this machine holds then too.
-    /// </summary>
-    public void CreateCue()
-    {
-        if (cuePrefab == null)
-            return;
-        cue = Instantiate(cuePrefab);
-        CueController = cue.GetComponent<CueController>();
-        if (CueController == null)
-            return;
-        CueController.owner = this;
-        var cueId = GetSelectedCue();
-        if (cueId.Length == 0)
-            cueId = PlayerInfo.Instance?.cuesList.Cues.FirstOrDefault()?.CueId ?? string.Empty;
-        if (cueId.Length > 0)
-            CueController.SetStats(cueId);
-    }
-
-    /// <summary>The cue the account has selected ("" when it has none): the computer plays with the person's cue.</summary>
-    public static string GetSelectedCue() =>
-        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value : string.Empty;
 
     public override void TakeTurn()
     {

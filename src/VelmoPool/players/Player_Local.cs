@@ -15,7 +15,6 @@ namespace VelmoPool.Players;
 public sealed class Player_Local : Player
 {
     public const string PassAndPlayName = "PLAYER ";
-    public const string SelectedCueKey = BackendDataFormat.k_selectedCue;
 
     /// <summary>How far the tutorial's aim check looks for the object ball, and then from it for a pocket, m.</summary>
     public const float AimCheckReach = 100f;
@@ -76,29 +75,6 @@ public sealed class Player_Local : Player
         inputManager?.Lock();
         gameUI?.cueSlider?.ResetSlider();
     }
-
-    /// <summary>
-    /// Makes the cue from the player's cue template, owned by this player, with the account's selected cue; with no
-    /// account yet, the catalogue's first cue, which every new account starts with.
-    /// </summary>
-    public void CreateCue()
-    {
-        if (cuePrefab == null)
-            return;
-        cue = Instantiate(cuePrefab);
-        CueController = cue.GetComponent<CueController>();
-        if (CueController == null)
-            return;
-        CueController.owner = this;
-        var cueId = GetSelectedCue();
-        if (cueId.Length == 0)
-            cueId = PlayerInfo.Instance?.cuesList.Cues.FirstOrDefault()?.CueId ?? string.Empty;
-        CueController.SetStats(cueId);
-    }
-
-    /// <summary>The account's selected cue id, or "" when there is no account data or it names none.</summary>
-    public static string GetSelectedCue() =>
-        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value : string.Empty;
 
     /// <summary>
     /// The tutorial's aim check, the computer's pot test applied to the player's own aim: the shooting controls are on
