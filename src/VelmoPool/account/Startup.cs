@@ -171,20 +171,7 @@ public sealed class Startup : Component
         var popups = PopupManager.Instance;
         if (popups == null || popups.IsInternetReachable())
             return true;
-        popups.ShowPopup(PopupManager.NoConnectionHeading, PopupManager.NoConnectionMessage, PopupManager.DismissLabel, PopupManager.PlayOfflineLabel,
-            () =>
-            {
-                AudioManager.Instance?.PlayBtnSound();
-                popups.HidePopup();
-                PoolSceneManager.Instance?.RestartScene();
-            },
-            () =>
-            {
-                AudioManager.Instance?.PlayBtnSound();
-                popups.HidePopup();
-                PlayOfflineWithBot();
-            },
-            null);
+        popups.ShowNoConnection(() => PoolSceneManager.Instance?.RestartScene(), () => PlayOfflineWithBot());
         return false;
     }
 

@@ -215,20 +215,7 @@ public sealed class MainMenuUI : Component
         var popups = PopupManager.Instance;
         if (popups == null || popups.IsInternetReachable())
             return true;
-        popups.ShowPopup(PopupManager.NoConnectionHeading, PopupManager.NoConnectionMessage, PopupManager.DismissLabel, PopupManager.PlayOfflineLabel,
-            () =>
-            {
-                AudioManager.Instance?.PlayBtnSound();
-                popups.HidePopup();
-                PoolSceneManager.Instance?.RestartScene();
-            },
-            () =>
-            {
-                AudioManager.Instance?.PlayBtnSound();
-                popups.HidePopup();
-                PoolSceneManager.Instance?.StartBotMatch();
-            },
-            null);
+        popups.ShowNoConnection(() => PoolSceneManager.Instance?.RestartScene(), () => PoolSceneManager.Instance?.StartBotMatch());
         return false;
     }
 

@@ -137,22 +137,36 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
         if (IsInternetReachable())
             return true;
         Time.TimeScale = 0f;
+        ShowNoConnection(
+            () =>
+            {
+                OpenMainMenu();
+                Time.TimeScale = 1f;
+            },
+            () => OpenMainMenu());
+        return false;
+    }
+
+    /// <summary>
+    /// "Connection Problem" with "Dismiss" and "Play Offline"; each button plays the button sound, closes the pop-up
+    /// and then does what the screen asking for it wants.
+    /// </summary>
+    public void ShowNoConnection(Action dismiss, Action playOffline)
+    {
         ShowPopup(NoConnectionHeading, NoConnectionMessage, DismissLabel, PlayOfflineLabel,
             () =>
             {
                 AudioManager.Instance?.PlayBtnSound();
                 HidePopup();
-                OpenMainMenu();
-                Time.TimeScale = 1f;
+                dismiss();
             },
             () =>
             {
                 AudioManager.Instance?.PlayBtnSound();
                 HidePopup();
-                OpenMainMenu();
+                playOffline();
             },
             null);
-        return false;
     }
 
     // The scene change restores normal game time, as every scene change does.
