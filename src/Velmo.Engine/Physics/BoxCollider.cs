@@ -3,10 +3,9 @@ using System.Numerics;
 namespace Velmo.Engine.Physics;
 
 /// <summary>An oriented box trigger volume of <see cref="Size"/> around <see cref="Center"/>, turned with its object.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : CentredCollider
 {
     private Vector3 size = Vector3.One;
-    private Vector3 center;
 
     public BoxCollider() => IsTrigger = true;
 
@@ -23,21 +22,10 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            PhysicsWorld.CheckFinite(value, nameof(Center));
-            center = value;
-            Refresh();
-        }
-    }
-
     internal override ShapeId CreateShape(PhysicsWorld world)
     {
         if (!IsTrigger)
             throw new InvalidOperationException($"The box on '{Name}' must be a trigger: solid table parts are cushions and jaws.");
-        return world.CreateBoxTrigger(Transform.TransformPoint(center), size * Transform.LossyScale * 0.5f, Transform.Rotation, GameObject.Layer, this);
+        return world.CreateBoxTrigger(WorldCenter, size * Transform.LossyScale * 0.5f, Transform.Rotation, GameObject.Layer, this);
     }
 }

@@ -3,11 +3,10 @@ using System.Numerics;
 namespace Velmo.Engine.Physics;
 
 /// <summary>An upright cylinder trigger volume of <see cref="Radius"/> and <see cref="Height"/>, standing on <see cref="Center"/>.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : CentredCollider
 {
     private float radius = 0.05f;
     private float height = 0.1f;
-    private Vector3 center;
 
     public CylinderCollider() => IsTrigger = true;
 
@@ -31,22 +30,10 @@ public sealed class CylinderCollider : Collider
         }
     }
 
-    /// <summary>Centre of the cylinder's base, in the object's local space.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            PhysicsWorld.CheckFinite(value, nameof(Center));
-            center = value;
-            Refresh();
-        }
-    }
-
     internal override ShapeId CreateShape(PhysicsWorld world)
     {
         if (!IsTrigger)
             throw new InvalidOperationException($"The cylinder on '{Name}' must be a trigger: solid table parts are cushions and jaws.");
-        return world.CreateCylinderTrigger(Transform.TransformPoint(center), radius * ScaleFactor(), height * Transform.LossyScale.Y, GameObject.Layer, this);
+        return world.CreateCylinderTrigger(WorldCenter, radius * ScaleFactor(), height * Transform.LossyScale.Y, GameObject.Layer, this);
     }
 }

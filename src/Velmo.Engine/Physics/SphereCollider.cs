@@ -6,10 +6,9 @@ namespace Velmo.Engine.Physics;
 /// A sphere. With a <see cref="Rigidbody"/> on the same object it is that body's shape (a ball); without one it is a
 /// static sphere, or a spherical trigger volume. A trigger sphere is always static, even beside a rigid body.
 /// </summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : CentredCollider
 {
     private float radius = (float)PhysicsMaterial.Standard.BallRadius;
-    private Vector3 center;
 
     /// <summary>Radius, m, before the object's scale; the default is a regulation ball's.</summary>
     public float Radius
@@ -22,18 +21,6 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    /// <summary>Centre in the object's local space. On a rigid body the offset is kept without turning with the ball.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            PhysicsWorld.CheckFinite(value, nameof(Center));
-            center = value;
-            Refresh();
-        }
-    }
-
     /// <summary>Radius in the world, m.</summary>
     public float WorldRadius => radius * ScaleFactor();
 
@@ -41,5 +28,5 @@ public sealed class SphereCollider : Collider
     public Rigidbody? AttachedRigidbody { get; internal set; }
 
     internal override ShapeId CreateShape(PhysicsWorld world) =>
-        world.CreateSphere(Transform.TransformPoint(center), WorldRadius, GameObject.Layer, IsTrigger, this);
+        world.CreateSphere(WorldCenter, WorldRadius, GameObject.Layer, IsTrigger, this);
 }
