@@ -242,10 +242,21 @@ public sealed class MainMenuUI : Component
             PoolSceneManager.Instance?.StartBotMatch();
     }
 
+    /// <summary>
+    /// A pass-and-play match for two on this machine. While the tutorial is pending the lesson comes first, as it
+    /// does for every other match: the match rules read the tutorial switch, so a two-player match started then
+    /// would skip the rack and end at the first pot with the lesson's dialog.
+    /// </summary>
     public void PassNPlayBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
-        PoolSceneManager.Instance?.StartPassNPlayMatch();
+        if (GameManager.IsFirstTimeTut)
+        {
+            AudioManager.Instance?.StopMainIntroSound();
+            PoolSceneManager.Instance?.StartFirstTimeTutorial();
+        }
+        else
+            PoolSceneManager.Instance?.StartPassNPlayMatch();
     }
 
     public void ShopBtn_OnClick(int tabIndex)

@@ -145,15 +145,17 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(PoolManager_Local.isAgainstAI);
     }
 
-    [Fact]
-    public void Pass_and_play_starts_a_local_match_for_two()
+    [Theory]
+    [InlineData(false, "Game_Local", false)]
+    [InlineData(true, "Game_Local Tutorial", true)]
+    public void Pass_and_play_starts_a_local_match_for_two_once_the_tutorial_is_done(bool tutorial, string scene, bool againstAi)
     {
-        OpenMenu(1000, tutorial: false, "Game_Local");
+        OpenMenu(1000, tutorial, "Game_Local", "Game_Local Tutorial");
         game.Click(game.Find<Button>("Pass And Play"));
         game.Settle();
 
-        Assert.Equal("Game_Local", game.Scene);
-        Assert.False(PoolManager_Local.isAgainstAI);
+        Assert.Equal(scene, game.Scene);
+        Assert.Equal(againstAi, PoolManager_Local.isAgainstAI);
     }
 
     [Fact]
