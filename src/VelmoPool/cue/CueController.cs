@@ -367,12 +367,14 @@ public abstract class CueController : NetworkBehaviour
     /// <summary>
     /// Turns the cue onto a table point by <see cref="LookAt"/> steps: ten, and then as many more as a point just off
     /// the aim on the wrong side needs (each wrong step doubles the gap until a step can undo it), so every tap lands.
+    /// Like a drag, aiming this way ends the tutorial's swing, which would otherwise turn the cue off the point.
     /// </summary>
     public void AutoAimAt(Vector3 point)
     {
         var ball = CueBall;
         if (ball == null)
             return;
+        StartAnimAngle = false;
         var target = new Vector3(point.X, ball.Transform.Position.Y, point.Z);
         GameObject? marker = null;
         if (InvisibleObj != null)

@@ -23,7 +23,7 @@ public static class GameLocalScene
     [SceneBuilder(GameScenes.GameLocal)]
     public static void BuildMatch() => Build(tutorial: false);
 
-    /// <summary>The lesson: the person always takes the first shot.</summary>
+    /// <summary>The lesson: the person always takes the first shot, on a table laid out so that it can pot.</summary>
     [SceneBuilder(GameScenes.GameLocalTutorial)]
     public static void BuildTutorial() => Build(tutorial: true);
 
@@ -31,7 +31,7 @@ public static class GameLocalScene
     {
         EnsureManagers();
         int cloth = ClothOfSelectedTable();
-        var parts = MatchScene.Build(cloth);
+        var parts = MatchScene.Build(cloth, lesson: tutorial);
         TableDressing.Build(MatchScene.CollectorTop, MatchScene.CollectorBottom);
         var hud = MatchHud.Build();
         var driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>

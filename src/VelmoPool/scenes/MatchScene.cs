@@ -46,7 +46,8 @@ public static class MatchScene
     public static readonly Vector3 CollectorTop = new(1.55f, 0f, -0.72f);
     public static readonly Vector3 CollectorBottom = new(1.55f, 0f, 0.72f);
 
-    public static MatchSceneParts Build(int clothIndex = 0)
+    /// <summary>Builds the match world; with <paramref name="lesson"/> the object balls stand in the first-time lesson's layout instead of the rack.</summary>
+    public static MatchSceneParts Build(int clothIndex = 0, bool lesson = false)
     {
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = CameraPosition;
@@ -68,9 +69,11 @@ public static class MatchScene
         var collector = BuildCollector(r);
         var cueBall = BallTemplate(0, layout.HeadSpot + new Vector3(0, r, 0), r);
         var objectBalls = new List<Template>();
-        var places = RackLayout.Places(new Vector3(layout.FootSpot.X, r, layout.FootSpot.Z), r).ToList();
+        var places = lesson
+            ? LessonLayout.Places(layout, r)
+            : RackLayout.Places(new Vector3(layout.FootSpot.X, r, layout.FootSpot.Z), r).Select(p => p.Position).ToArray();
         for (int n = 1; n <= 15; n++)
-            objectBalls.Add(BallTemplate(n, places[n - 1].Position, r));
+            objectBalls.Add(BallTemplate(n, places[n - 1], r));
 
         return new MatchSceneParts(cam, table, physics, collector, cueBall, objectBalls,
             IndicatorTemplate("Cue Ball Indicator", GameArt.CueBallDragRing, GameArt.CueBallDragRingSize, new Color(255, 255, 255, 230)),

@@ -61,4 +61,32 @@ public sealed class TutorialSceneTests
             GameManager.IsFirstTimeTut = false;
         }
     }
+
+    [Fact]
+    public void The_lesson_table_offers_a_pot_from_where_the_cue_ball_starts_and_only_along_potting_lines()
+    {
+        using var host = new HeadlessHost();
+        GameManager.IsFirstTimeTut = true;
+        try
+        {
+            GameScenes.RegisterAll(host.Engine.Scenes);
+            host.Engine.Scenes.LoadScene(GameScenes.GameLocalTutorial);
+            host.RunFor(1f);
+            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
+            VelmoPool.UI.PopupManager.Instance!.popupHandler!.positiveBtn!.OnClick.Invoke();
+            host.RunFor(0.5f);
+            var cue = driver.players[0].CueController!;
+            var slider = driver.gameUI!.cueSlider!;
+            foreach (var (ball, pots) in new[] { (1, true), (8, false), (9, true), (5, false) })
+            {
+                cue.AutoAimAt(LessonShots.GhostBall(driver.GetBall(ball)!));
+                host.RunFor(0.2f);
+                Assert.True(pots == slider.IsShown, $"aimed at the {ball}: power strip {(slider.IsShown ? "on" : "off")}");
+            }
+        }
+        finally
+        {
+            GameManager.IsFirstTimeTut = false;
+        }
+    }
 }

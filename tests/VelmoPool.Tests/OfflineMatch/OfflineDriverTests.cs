@@ -114,15 +114,10 @@ public sealed class OfflineDriverTests
         }
         m.Host.RunFor(0.6f);
 
-        // Potting a ball completes it.
-        var target = m.Driver.GetBall(1)!;
-        var hole = m.Driver.PoolTable.FootSpot.Position with { X = 1.27f, Z = 0.635f };
-        var ballAt = hole + Vector3.Normalize(new Vector3(-1, 0, -1)) * 0.3f;
-        target.PlaceAt(ballAt with { Y = target.Radius });
-        var dir = Vector3.Normalize(new Vector3(hole.X - ballAt.X, 0, hole.Z - ballAt.Z));
-        var cueAt = ballAt with { Y = target.Radius } - dir * 0.35f;
+        // Potting a ball completes it: the lesson's 1 goes in with a plain shot from where the cue ball starts.
         var p = (ScriptedPlayer)m.Driver.CurrentPlayer!;
-        p.Shoot(cueAt, () => Strike.DrawTowards(cueAt, hole, 1.5f, target.Radius));
+        var from = m.Driver.CueBall!.Transform.Position;
+        p.Shoot(null, () => Strike.Towards(from, LessonShots.GhostBall(m.Driver.GetBall(1)!), 2.5f));
         Assert.True(m.Host.RunUntil(() => m.Popup?.headingTxt?.Value == "Congratulations", 30f));
         Assert.Equal("You are ready for your first Game ", m.Popup!.msgTxt!.Value);
         Assert.False(GameManager.IsFirstTimeTut);

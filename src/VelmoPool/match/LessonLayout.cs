@@ -1,0 +1,50 @@
+using System.Numerics;
+using Velmo.Engine.Physics;
+using VelmoPool.Tables;
+
+namespace VelmoPool.Match;
+
+/// <summary>
+/// The first-time lesson's table: the 1 and the 9 sit half a metre out from the two foot corner pockets on the
+/// pockets' own axes, so that from the head spot, where the cue ball starts, each is a cut of about thirty-five
+/// degrees: the object ball runs straight down the pocket's middle and the cue ball glances away instead of
+/// following it in. The other thirteen stand in a loose triangle behind the foot spot, clear of both shots, with the
+/// eight in its middle.
+/// </summary>
+public static class LessonLayout
+{
+    /// <summary>How far out from its pocket's mouth each lesson ball sits, m.</summary>
+    public const float PocketDistance = 0.5f;
+
+    /// <summary>The cluster's apex, as a fraction of the way from the foot spot to the foot rail's nose.</summary>
+    public const float ClusterApex = 0.18f;
+
+    /// <summary>Positions for balls 1 to 15 (index 0 is the 1), centres at <paramref name="radius"/> above the cloth.</summary>
+    public static Vector3[] Places(PoolTableLayout layout, float radius)
+    {
+        var places = new Vector3[15];
+        Vector3 OutFrom(PocketPlace place)
+        {
+            var pocket = layout.Pockets[(int)place];
+            var at = pocket.MouthCentre - pocket.Axis * PocketDistance;
+            return new Vector3(at.X, radius, at.Z);
+        }
+        places[0] = OutFrom(PocketPlace.FootLeft);
+        places[8] = OutFrom(PocketPlace.FootRight);
+
+        var footSpot = layout.FootSpot;
+        float footRailX = layout.PlayingAreaMax.X;
+        var apex = new Vector3(footSpot.X + ClusterApex * (footRailX - footSpot.X), radius, footSpot.Z);
+        // The rack's places without its two back corners: thirteen, the eight keeps the middle of the third row.
+        var cluster = RackLayout.Places(apex, radius * 1.06f)
+            .Where(p => !(p.Row == 4 && (p.Place == 0 || p.Place == 4)))
+            .ToList();
+        var rest = new Queue<int>(Enumerable.Range(2, 14).Where(n => n != 9 && n != BallNumbers.EightBall));
+        foreach (var (row, place, position) in cluster)
+        {
+            int number = (row, place) == (2, 1) ? BallNumbers.EightBall : rest.Dequeue();
+            places[number - 1] = position with { Y = radius };
+        }
+        return places;
+    }
+}
