@@ -209,6 +209,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             InitializeValuesFirstTime(() =>
             {
                 PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
+                PlayerPrefs.Save();
                 IsDataInitialized = true;
                 ClientGetContentTitleData(() => LoggedIn?.Invoke());
             });

@@ -64,6 +64,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(stored["PlayerName"], game.Find<Text>("Player Name").Value);
         Assert.False(PopupManager.Instance.loadingPrefab.ActiveSelf);
         Assert.Equal("Guest", PlayerPrefs.GetString("Login_Type"));
+        // On disk at once: a run that is killed instead of closed still logs in by itself next time.
+        Assert.Contains("\"Login_Type\"", File.ReadAllText(Path.Combine(game.Folder, "prefs.json")));
         var firstId = BackendManager.Instance!.BackendUserId;
 
         game.NewRun();
