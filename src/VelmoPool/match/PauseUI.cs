@@ -15,14 +15,21 @@ public sealed class PauseUI : Component
 
     public bool IsShown => holder is { ActiveSelf: true };
 
-    public override void Awake()
+    public override void Awake() => anim = holder?.GetComponent<Animator>();
+
+    // Hidden at the start rather than at creation: what lives on the panel (the settings card applies the stored
+    // settings when it is created) must wake first, and a scene's objects wake in the order they were made.
+    public override void Start()
     {
-        anim = holder?.GetComponent<Animator>();
-        holder?.SetActive(false);
+        if (!shownBeforeStart)
+            holder?.SetActive(false);
     }
+
+    private bool shownBeforeStart;
 
     public void ShowPauseUI()
     {
+        shownBeforeStart = true;
         holder?.SetActive(true);
         if (anim != null && showClip != null)
             anim.Play(showClip.Name);

@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Players;
 using VelmoPool.Scenes;
@@ -30,6 +31,31 @@ public sealed class GameLocalSceneTests
         finally
         {
             PoolManager_Local.isAgainstAI = true;
+        }
+    }
+    [Fact]
+    public void The_match_applies_the_stored_settings_and_its_pause_panel_changes_and_stores_them()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            PlayerPrefs.SetInt(GameSettings.AutoAimKey, 1);
+            PlayerPrefs.SetFloat(GameSettings.SensitivityKey, 2f);
+            GameScenes.RegisterAll(host.Engine.Scenes);
+            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
+            host.RunFor(0.5f);
+            Assert.True(GameManager.IsAutoAim);
+            var input = GameObject.FindObjectOfType<InputManager>()!;
+            Assert.Equal(2f, input.sensitivityTouch);
+
+            var settings = GameObject.FindObjectOfType<GameSettings>(includeInactive: true)!;
+            settings.AutoAimToggler!.IsOn = false;
+            Assert.False(GameManager.IsAutoAim);
+            Assert.Equal(0, PlayerPrefs.GetInt(GameSettings.AutoAimKey, -1));
+        }
+        finally
+        {
+            GameManager.IsAutoAim = false;
         }
     }
 }
