@@ -98,7 +98,7 @@ public sealed class PhysicsAllocBenchmark : IBenchmark
             int row = i == 0 ? 0 : RowOf(i), inRow = i == 0 ? 0 : i - 1 - row * (row + 1) / 2;
             go.Transform.Position = i == 0
                 ? layout.HeadSpot + new Vector3(0, r, 0)
-                : new Vector3(layout.FootSpot.X + 1.8f * r * row, r, (inRow - row / 2f) * 2.1f * r);
+                : new Vector3(layout.FootSpot.X + VelmoPool.Match.RackLayout.RowSpacing * r * row, r, (inRow - row / 2f) * VelmoPool.Match.RackLayout.Spacing * r);
             go.AddComponent<SphereCollider>();
             var rb = go.AddComponent<Rigidbody>();
             bodies.Add(go.AddComponent<Respotter>(c => c.Body = rb));

@@ -4,8 +4,8 @@ using Velmo.Engine.Physics;
 namespace VelmoPool.Bench;
 
 /// <summary>
-/// The benchmark table: a standalone world with a nine-foot table, fifteen balls racked on the foot spot (rows
-/// 1.8 radii apart along the table, 2.1 radii apart in a row, so no two touch) and the cue ball on the head spot.
+/// The benchmark table: a standalone world with a nine-foot table, fifteen balls racked on the foot spot as the game
+/// racks them (touching but for a hair of air) and the cue ball on the head spot.
 /// </summary>
 internal sealed class PhysicsBreakScene
 {
@@ -26,7 +26,7 @@ internal sealed class PhysicsBreakScene
         int k = 1;
         for (int row = 0; row < 5; row++)
             for (int j = 0; j <= row; j++)
-                rack[k++] = new Vector3(foot.X + 1.8f * r * row, r, (j - row / 2f) * 2.1f * r);
+                rack[k++] = new Vector3(foot.X + VelmoPool.Match.RackLayout.RowSpacing * r * row, r, (j - row / 2f) * VelmoPool.Match.RackLayout.Spacing * r);
         for (int i = 0; i < 16; i++)
             Balls[i] = World.CreateBody(new BodyDefinition { Position = rack[i], UserData = i });
     }

@@ -58,6 +58,19 @@ public sealed record PhysicsMaterial
     /// </summary>
     public double RestingContactSpeed { get; init; } = 0.002;
 
+    /// <summary>
+    /// Effective elastic modulus of two balls in contact, Pa (phenolic resin: E about 5.4 GPa, Poisson's ratio 0.35,
+    /// E/(2·(1−ν²))). It sets how long balls pressed together share an impact, which only matters when three or more
+    /// balls touch at once, as in the rack: the blow then spreads through every contact together instead of passing
+    /// from ball to ball as a chain of separate clicks.
+    /// </summary>
+    public double BallContactModulus { get; init; } = 3.0e9;
+
+    /// <summary>
+    /// Gap, m, under which balls next to an impact count as touching it and take part in one shared impact.
+    /// </summary>
+    public double ClusterGap { get; init; } = 5e-4;
+
     /// <summary>Spin deceleration about the vertical axis, rad/s², for a ball of <see cref="BallRadius"/>.</summary>
     public double SpinDeceleration(double radius) => 2.5 * SpinFriction * Gravity / radius;
 
@@ -75,6 +88,8 @@ public sealed record PhysicsMaterial
         Check(CushionFriction >= 0, nameof(CushionFriction), CushionFriction);
         Check(CushionNoseHeight >= 0, nameof(CushionNoseHeight), CushionNoseHeight);
         Check(RestingContactSpeed >= 0, nameof(RestingContactSpeed), RestingContactSpeed);
+        Check(BallContactModulus > 0, nameof(BallContactModulus), BallContactModulus);
+        Check(ClusterGap >= 0, nameof(ClusterGap), ClusterGap);
     }
 
     private static void Check(bool ok, string name, double value)

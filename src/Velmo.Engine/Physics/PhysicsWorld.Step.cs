@@ -470,6 +470,8 @@ public sealed partial class PhysicsWorld
 
     private void CollideBodies(int i, int j)
     {
+        if (CollideCluster(i, j))
+            return;
         ref var a = ref bodies[i];
         ref var b = ref bodies[j];
         var n = (a.Position - b.Position).Normalized();

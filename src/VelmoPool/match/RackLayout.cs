@@ -5,13 +5,21 @@ using VelmoPool.Tables;
 namespace VelmoPool.Match;
 
 /// <summary>
-/// Where each ball of the triangle goes: the apex on the foot spot, rows 1.8 radii apart along x, balls 2.1 radii
-/// apart along z (a little air between them, so the rack stays still until it is hit), the eight in the middle of
-/// the third row and one solid and one stripe in the back corners.
+/// Where each ball of the triangle goes: the apex on the foot spot, the balls of a row side by side along z, the rows
+/// behind one another along x, every ball touching its neighbours but for a hair of air (a hundredth of a per cent of
+/// the spacing) so that the rack stands still until it is hit. A tight rack matters for the break: the blow then runs
+/// through every contact at once and spreads the whole rack, where gaps would pass it from ball to ball and leave most
+/// of the rack standing. The eight goes in the middle of the third row, one solid and one stripe in the back corners.
 /// </summary>
 public static class RackLayout
 {
     public const int Rows = 5;
+
+    /// <summary>Spacing of neighbouring centres in radii: two radii and the hair of air.</summary>
+    public const float Spacing = 2f * 1.0001f;
+
+    /// <summary>Distance between rows along x, in radii: a touching triangle's row height.</summary>
+    public static readonly float RowSpacing = Spacing * MathF.Sqrt(3f) / 2f;
 
     /// <summary>The fifteen places, row by row, each row from +z to −z.</summary>
     public static IEnumerable<(int Row, int Place, Vector3 Position)> Places(Vector3 footSpot, float radius)
@@ -19,9 +27,9 @@ public static class RackLayout
         for (int k = 0; k < Rows; k++)
             for (int i = 0; i <= k; i++)
                 yield return (k, i, new Vector3(
-                    footSpot.X + 1.8f * radius * k,
+                    footSpot.X + RowSpacing * radius * k,
                     footSpot.Y,
-                    footSpot.Z + 1.05f * radius * k - i * 2.1f * radius));
+                    footSpot.Z + Spacing / 2f * radius * k - i * Spacing * radius));
     }
 
     /// <summary>Ball numbers for the places in <see cref="Places"/> order, drawn from <paramref name="random"/>.</summary>

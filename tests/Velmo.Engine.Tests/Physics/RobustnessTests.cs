@@ -5,7 +5,9 @@ namespace Velmo.Engine.Tests.Physics;
 
 public class RobustnessTests
 {
-    /// <summary>A table with fifteen balls racked the game's way (rows 1.8 R apart, 2.1 R apart in a row) and the cue ball on the head spot.</summary>
+    private const float Spacing = 2f * 1.0001f;
+
+    /// <summary>A table with fifteen balls racked tight the game's way (neighbours 2 R apart and a hair of air) and the cue ball on the head spot.</summary>
     internal static (TableWorld T, PoolTableShapes Table, BodyId[] Balls) Rack()
     {
         var t = new TableWorld();
@@ -18,7 +20,7 @@ public class RobustnessTests
         int k = 1;
         for (int row = 0; row < 5; row++)
             for (int j = 0; j <= row; j++)
-                balls[k++] = t.Ball(foot.X + 1.8f * r * row, (j - row / 2f) * 2.1f * r);
+                balls[k++] = t.Ball(foot.X + Spacing * MathF.Sqrt(3f) / 2f * r * row, (j - row / 2f) * Spacing * r);
         return (t, table, balls);
     }
 
@@ -38,6 +40,27 @@ public class RobustnessTests
         t.World.SetVelocity(balls[0], new Vector3(6, 0, 0));
         t.Run(1);
         Assert.True(balls.Skip(1).Count(b => t.World.GetPosition(b) != before[Array.IndexOf(balls, b)].Item1) >= 10, "the break moved the rack");
+    }
+
+    // The blow runs through every contact of a tight rack at once: a firm break sets the whole rack moving and sends
+    // balls to the cushions, where a chain of separate impacts would pass it to the back corners and leave the middle.
+    [Fact]
+    public void A_firm_break_spreads_the_whole_tight_rack()
+    {
+        var (t, _, balls) = Rack();
+        var start = balls.Select(b => t.World.GetPosition(b)).ToArray();
+        t.World.SetVelocity(balls[0], new Vector3(8, 0, 0.01f));
+        var railed = new HashSet<BodyId>();
+        for (int step = 0; step < 120 * 30 && (step == 0 || t.World.AwakeBodyCount > 0); step++)
+        {
+            t.World.Step(TableWorld.Step);
+            foreach (var e in t.World.ContactEvents)
+                if (!e.IsWithBody)
+                    railed.Add(e.Body);
+        }
+        int moved = Enumerable.Range(1, 15).Count(i => !t.World.IsValid(balls[i]) || Vector3.Distance(t.World.GetPosition(balls[i]), start[i]) > 0.1f);
+        Assert.True(moved >= 13, $"only {moved} of the fifteen moved more than 10 cm");
+        Assert.True(railed.Count(b => b != balls[0]) >= 6, $"only {railed.Count(b => b != balls[0])} object balls reached a cushion");
     }
 
     // Through whole breaks, at the hardest strike and with off-centre aims: after every step no two balls overlap by

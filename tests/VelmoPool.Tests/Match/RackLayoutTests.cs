@@ -32,15 +32,21 @@ public class RackLayoutTests
     }
 
     [Fact]
-    public void The_apex_sits_on_the_foot_spot_and_neighbours_keep_a_gap()
+    public void The_apex_sits_on_the_foot_spot_and_neighbours_all_but_touch()
     {
         const float r = 0.028575f;
         var foot = new Vector3(0.635f, r, 0f);
         var places = RackLayout.Places(foot, r).Select(p => p.Position).ToList();
         Assert.Equal(foot, places[0]);
-        Assert.Equal(new Vector3(foot.X + 4 * 1.8f * r, r, foot.Z - 4 * 1.05f * r), places[14]);
-        float closest = places.SelectMany((a, i) => places.Skip(i + 1).Select(b => Vector3.Distance(a, b))).Min();
-        Assert.True(closest > 2 * r, $"balls {closest} apart would touch");
+        var distances = places.SelectMany((a, i) => places.Skip(i + 1).Select(b => Vector3.Distance(a, b))).ToList();
+        // Every ball has its neighbours at two radii and a hair: no overlap, and no gap that would break the rack up
+        // into a chain of separate impacts.
+        Assert.All(distances, d => Assert.True(d > 2 * r, $"balls {d} apart would overlap"));
+        // A triangle five balls a side has thirty neighbouring pairs.
+        Assert.Equal(30, distances.Count(d => d < 2 * r * 1.001f));
+        // The back row spans four spacings, centred on the spot.
+        Assert.Equal(foot.Z + 4 * r * RackLayout.Spacing / 2f, places[10].Z, 5);
+        Assert.Equal(foot.Z - 4 * r * RackLayout.Spacing / 2f, places[14].Z, 5);
     }
 
     [Fact]

@@ -1,0 +1,177 @@
+namespace Velmo.Engine.Physics;
+
+/// <summary>
+/// Impacts among balls that touch: when a ball strikes a ball that is itself touching others (a rack, two frozen
+/// balls), the impact is worked out for the whole group at once. Each pair of balls in the group pushes with a Hertzian
+/// contact force (k·δ^1.5, loading; e²·k·δ^1.5 while unloading, which returns the energy share that the restitution
+/// e gives), and the group's motion is stepped in microseconds until every contact has let go. Separate instantaneous
+/// impacts would instead pass the whole blow from ball to ball like a Newton's cradle and leave the rest of a rack
+/// standing; in a real rack the compression runs through every contact together and every ball moves.
+/// The group's balls end where the stepping left them: the shared impact lasts well under a millisecond, so they move
+/// by a fraction of a millimetre more than the world's clock says, and every pair that pushed leaves it separating.
+/// Ball-to-ball friction is left out of the shared impact: it is a small part of a break.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const double ClusterStep = 2e-6;
+    private const double ClusterMaxTime = 0.01;
+    private const int ClusterMaxBalls = 24;
+
+    private readonly List<int> cluster = new(ClusterMaxBalls);
+    private readonly double[] cx = new double[ClusterMaxBalls], cz = new double[ClusterMaxBalls];
+    private readonly double[] cvx = new double[ClusterMaxBalls], cvz = new double[ClusterMaxBalls];
+    private readonly double[] cvx0 = new double[ClusterMaxBalls], cvz0 = new double[ClusterMaxBalls];
+    private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
+
+    /// <summary>
+    /// When the pair (i, j) is part of a group of three or more touching balls on the cloth, works out the impact for
+    /// the group and returns true; otherwise changes nothing and returns false.
+    /// </summary>
+    private bool CollideCluster(int i, int j)
+    {
+        if (!GatherCluster(i, j))
+            return false;
+        int n = cluster.Count;
+        double k = HertzStiffness();
+        double e2 = material.BallRestitution * material.BallRestitution;
+        for (int c = 0; c < n; c++)
+        {
+            ref readonly var b = ref bodies[cluster[c]];
+            cx[c] = b.Position.X;
+            cz[c] = b.Position.Z;
+            cvx[c] = cvx0[c] = b.Velocity.X;
+            cvz[c] = cvz0[c] = b.Velocity.Z;
+        }
+        Array.Clear(cImpulse, 0, n * n);
+        Array.Clear(cLastDepth, 0, n * n);
+        Array.Fill(cFirstOrder, -1, 0, n * n);
+        int contactsSeen = 0;
+        double quietFor = 0;
+        bool anyContact = false;
+        for (double t = 0; t < ClusterMaxTime; t += ClusterStep)
+        {
+            bool inContact = false;
+            for (int a = 0; a < n; a++)
+            {
+                double ra = bodies[cluster[a]].Radius, ima = bodies[cluster[a]].InvMass;
+                for (int b = a + 1; b < n; b++)
+                {
+                    double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                    double d = Math.Sqrt(dx * dx + dz * dz);
+                    double depth = ra + bodies[cluster[b]].Radius - d;
+                    int pair = a * n + b;
+                    if (depth <= 0 || d == 0)
+                    {
+                        cLastDepth[pair] = 0;
+                        continue;
+                    }
+                    inContact = true;
+                    if (cFirstOrder[pair] < 0)
+                        cFirstOrder[pair] = contactsSeen++;
+                    bool loading = depth >= cLastDepth[pair];
+                    cLastDepth[pair] = depth;
+                    double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
+                    double jn = force * ClusterStep;
+                    cImpulse[pair] += jn;
+                    double nx = dx / d, nz = dz / d;
+                    double imb = bodies[cluster[b]].InvMass;
+                    cvx[a] += nx * jn * ima;
+                    cvz[a] += nz * jn * ima;
+                    cvx[b] -= nx * jn * imb;
+                    cvz[b] -= nz * jn * imb;
+                }
+            }
+            for (int c = 0; c < n; c++)
+            {
+                cx[c] += cvx[c] * ClusterStep;
+                cz[c] += cvz[c] * ClusterStep;
+            }
+            anyContact |= inContact;
+            quietFor = inContact ? 0 : quietFor + ClusterStep;
+            // Done once every contact has let go and stayed apart for a while (a gap may still close: that is a
+            // later, separate impact found by the world's own search).
+            if (anyContact && quietFor > 20 * ClusterStep)
+                break;
+        }
+
+        for (int c = 0; c < n; c++)
+        {
+            int body = cluster[c];
+            ref var b = ref bodies[body];
+            b.Velocity = new Double3(b.Velocity.X + (cvx[c] - cvx0[c]), b.Velocity.Y, b.Velocity.Z + (cvz[c] - cvz0[c]));
+            b.Position = new Double3(cx[c], b.Position.Y, cz[c]);
+            b.Moved = true;
+            WakeForImpact(ref b);
+            ReleaseResting(body);
+        }
+        // One contact event per pair that pushed, in the order the contacts began, so the first ball struck is named first.
+        for (int order = 0; order < contactsSeen; order++)
+        {
+            for (int pair = 0; pair < n * n; pair++)
+            {
+                if (cFirstOrder[pair] != order)
+                    continue;
+                int a = cluster[pair / n], b = cluster[pair % n];
+                var key = new PairKey(Math.Min(a, b), Math.Max(a, b));
+                if (touching.Contains(key))
+                    continue;
+                touching.Add(key);
+                ref readonly var ba = ref bodies[a];
+                ref readonly var bb = ref bodies[b];
+                var normal = (ba.Position - bb.Position).Normalized();
+                var point = bb.Position + normal * bb.Radius;
+                var relative = new Double3(cvx0[pair / n] - cvx0[pair % n], 0, cvz0[pair / n] - cvz0[pair % n]);
+                contactEvents.Add(new ContactEvent(
+                    new BodyId(a, ba.Generation), new BodyId(b, bb.Generation), ShapeId.None,
+                    point.ToVector3(), normal.ToVector3(), relative.ToVector3(), (float)cImpulse[pair]));
+            }
+        }
+        foreach (int body in cluster)
+        {
+            BeginPhase(body);
+            TestTriggers(body);
+        }
+        return true;
+    }
+
+    /// <summary>The balls on the cloth that touch the pair (i, j), directly or through each other; true for three or more.</summary>
+    private bool GatherCluster(int i, int j)
+    {
+        cluster.Clear();
+        if (!InCluster(i) || !InCluster(j))
+            return false;
+        cluster.Add(i);
+        cluster.Add(j);
+        double gap = material.ClusterGap;
+        for (int c = 0; c < cluster.Count; c++)
+        {
+            ref readonly var from = ref bodies[cluster[c]];
+            for (int o = 0; o < bodyCount; o++)
+            {
+                if (!InCluster(o) || cluster.Contains(o))
+                    continue;
+                ref readonly var other = ref bodies[o];
+                if (!LayersCollide(from.Layer, other.Layer))
+                    continue;
+                if ((from.Position - other.Position).Length() - from.Radius - other.Radius < gap)
+                {
+                    if (cluster.Count == ClusterMaxBalls)
+                        return false;
+                    cluster.Add(o);
+                }
+            }
+        }
+        return cluster.Count >= 3;
+    }
+
+    private bool InCluster(int i)
+    {
+        ref readonly var b = ref bodies[i];
+        return b.Alive && b.IsDynamic && b.HasShape && b.Supported;
+    }
+
+    /// <summary>Hertz's constant for two balls of the world's radius: (4/3)·E*·√(R/2).</summary>
+    private double HertzStiffness() => 4.0 / 3.0 * material.BallContactModulus * Math.Sqrt(material.BallRadius / 2);
+}
