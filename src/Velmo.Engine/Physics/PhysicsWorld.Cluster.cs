@@ -31,6 +31,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool CollideCluster(int i, int j)
     {
+        // A pair closing slower than a resting contact stays with the single impact, which settles it into rest.
+        ref readonly var first = ref bodies[i];
+        ref readonly var second = ref bodies[j];
+        var line = (first.Position - second.Position).Normalized();
+        if (-Double3.Dot(first.Velocity - second.Velocity, line) < Math.Max(material.RestingContactSpeed, 1e-9))
+            return false;
         if (!GatherCluster(i, j))
             return false;
         int n = cluster.Count;

@@ -132,4 +132,35 @@ public class BallImpactTests
         }
         throw new InvalidOperationException("No contact happened.");
     }
+
+    // A ball driven into a touching pair, along their line and at a slant: momentum is kept, no energy appears, the
+    // far ball of the line leaves fastest, and the slanted blow spreads both balls of the pair apart.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.6)]
+    public void A_blow_into_a_touching_pair_is_shared_through_both_contacts(double slant)
+    {
+        var t = TableWorld.FrictionlessCloth();
+        double r = t.R, hair = 2 * r * 1e-4;
+        var c = t.Ball(0, 0);
+        var b = t.Ball(2 * r + hair, 0);
+        var farFirst = t.Ball(4 * r + 2 * hair, 0);
+        var far = slant == 0 ? farFirst : t.Ball(2 * r + hair + (2 * r + hair) * 0.5, (2 * r + hair) * Math.Sqrt(3) / 2);
+        if (slant != 0)
+            t.World.DestroyBody(farFirst);
+        var dir = new Vector3((float)Math.Cos(slant), 0, (float)Math.Sin(slant));
+        // The striker starts a centimetre back along the line of its blow.
+        var striker = t.Ball(-(2 * r + 0.01) * dir.X, -(2 * r + 0.01) * dir.Z, dir * 2f);
+        var balls = new[] { striker, c, b, far };
+        var before = balls.Aggregate(Vector3.Zero, (p, x) => p + t.World.GetVelocity(x));
+        double energy = balls.Sum(x => 0.5 * t.World.GetVelocity(x).LengthSquared());
+        t.Run(0.05);
+        var after = balls.Aggregate(Vector3.Zero, (p, x) => p + t.World.GetVelocity(x));
+        Assert.True(Vector3.Distance(before, after) < 1e-3f, $"momentum {before} became {after}");
+        Assert.True(balls.Sum(x => 0.5 * t.World.GetVelocity(x).LengthSquared()) <= energy);
+        if (slant == 0)
+            Assert.True(t.World.GetVelocity(far).X > 0.8f * 2f, $"the far ball left at {t.World.GetVelocity(far)}");
+        else
+            Assert.True(t.World.GetVelocity(b).Length() > 0.1f && t.World.GetVelocity(far).Length() > 0.1f, "both balls of the pair move");
+    }
 }
