@@ -158,11 +158,14 @@ public sealed class PoolManager_Local : PoolManager
             () =>
             {
                 AudioManager.Instance?.PlayBtnSound();
+                // The pop-up manager outlives the scene: the pop-up must not stay over the next match or menu.
+                PopupManager.Instance?.HidePopup();
                 LoadScene(Engine.Scenes.ActiveSceneName);
             },
             () =>
             {
                 AudioManager.Instance?.PlayBtnSound();
+                PopupManager.Instance?.HidePopup();
                 QuitMatch();
             },
             null);

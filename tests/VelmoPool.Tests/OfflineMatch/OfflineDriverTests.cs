@@ -65,10 +65,13 @@ public sealed class OfflineDriverTests
         m.Host.Step();
         Assert.Equal(PoolManager_Local.SplashScene, m.Host.Engine.Scenes.ActiveSceneName);
         Assert.False(GameManager.IsOfflineMode);
+        // The pop-up manager outlives the scene: its pop-up must not stay over the next screen.
+        m.Host.RunFor(1f);
+        Assert.Null(m.Popup);
     }
 
     [Fact]
-    public void Rematch_restarts_the_match_scene_at_normal_speed()
+    public void Rematch_restarts_the_match_scene_at_normal_speed_without_the_pop_up()
     {
         using var m = new LocalMatch(againstAi: false);
         m.Host.RunFor(0.6f);
@@ -81,6 +84,8 @@ public sealed class OfflineDriverTests
         Assert.Equal(new[] { "Game_Local", "Game_Local" }, m.ScenesLoaded);
         Assert.Equal(1f, m.Host.Engine.Time.TimeScale);
         Assert.Empty(m.Driver.turns);
+        m.Host.RunFor(1f);
+        Assert.Null(m.Popup);
     }
 
     [Fact]
