@@ -1,5 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
+using VelmoPool.UI;
 
 namespace VelmoPool.Match;
 
@@ -8,6 +10,7 @@ public sealed class PlayerUI : Component
 {
     public Text? nameTxt;
     public Image? avatarImg;
+    public Button? avatarBtn;
     public Timer? timer;
     public List<Image> ballImages = new();
     public List<DimmableGraphic>? dimmableObjects;
@@ -33,6 +36,20 @@ public sealed class PlayerUI : Component
     }
 
     public Sprite? GetAvatar() => avatarImg?.Sprite;
+
+    /// <summary>A click on the avatar opens the statistics panel for this card with these flags.</summary>
+    public void SetOnlickListner(bool Islocal, bool ShowCueStats, bool IsBot)
+    {
+        if (avatarBtn == null)
+            return;
+        avatarBtn.OnClick.RemoveAllListeners();
+        avatarBtn.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            if (PopupManager.Instance is { } popups)
+                StatsViewer.Of(popups).ShowStats(Islocal, ShowCueStats, IsBot);
+        });
+    }
 
     public void DimUI()
     {

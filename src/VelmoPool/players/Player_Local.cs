@@ -52,6 +52,12 @@ public sealed class Player_Local : Player
             ui?.SetAvatar(avatar.AvatarSprite);
 
         CreateCue();
+        if (!GameManager.IsOfflineMode)
+        {
+            gameUI?.player1UI?.SetOnlickListner(true, true, false);
+            if (info?.AiModeLaunched == true)
+                gameUI?.player2UI?.SetOnlickListner(false, true, true);
+        }
         // The aim check of the tutorial needs the cue ball in every mode, offline play chosen at start-up included.
         CueBall = poolManager?.CueBall;
     }

@@ -140,6 +140,7 @@ public static class MatchHud
         {
             ui.nameTxt = nameText;
             ui.avatarImg = avatar;
+            ui.avatarBtn = avatar.GameObject.AddComponent<Button>(b => b.TargetGraphic = avatar);
             ui.timer = timer;
             ui.ballImages = slots;
             ui.dimmableObjects = dimmable;

@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using Velmo.Engine.UI;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Players;
@@ -56,6 +57,32 @@ public sealed class GameLocalSceneTests
         finally
         {
             GameManager.IsAutoAim = false;
+        }
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_on_the_players_avatar_opens_the_statistics_panel_unless_playing_offline(bool offline)
+    {
+        using var host = new HeadlessHost();
+        GameManager.IsOfflineMode = offline;
+        try
+        {
+            GameScenes.RegisterAll(host.Engine.Scenes);
+            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
+            host.RunFor(1f);
+            var hud = GameObject.FindObjectOfType<GameUI>()!;
+            Assert.Equal(offline ? 0 : 1, hud.player1UI!.avatarBtn!.OnClick.ListenerCount);
+            // The computer of a free match has no profile to show.
+            Assert.Equal(0, hud.player2UI!.avatarBtn!.OnClick.ListenerCount);
+            host.Click(RectTransform.Of(hud.player1UI.avatarBtn.GameObject).ScreenRect.Center);
+            host.Step();
+            var panel = GameObject.FindObjectOfType<VelmoPool.Account.StatsViewer>(includeInactive: true);
+            Assert.Equal(!offline, panel is { IsShown: true });
+        }
+        finally
+        {
+            GameManager.IsOfflineMode = false;
         }
     }
 }
