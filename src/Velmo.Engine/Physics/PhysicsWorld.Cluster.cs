@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
 
     /// <summary>
     /// When the pair (i, j) is part of a group of three or more touching balls on the cloth, works out the impact for
@@ -53,6 +54,10 @@ public sealed partial class PhysicsWorld
         Array.Clear(cImpulse, 0, n * n);
         Array.Clear(cLastDepth, 0, n * n);
         Array.Fill(cFirstOrder, -1, 0, n * n);
+        // Only pairs whose layers collide push each other, as in a single impact.
+        for (int a = 0; a < n; a++)
+            for (int b = a + 1; b < n; b++)
+                cCollide[a * n + b] = LayersCollide(bodies[cluster[a]].Layer, bodies[cluster[b]].Layer);
         int contactsSeen = 0;
         double quietFor = 0;
         bool anyContact = false;
@@ -64,6 +69,8 @@ public sealed partial class PhysicsWorld
                 double ra = bodies[cluster[a]].Radius, ima = bodies[cluster[a]].InvMass;
                 for (int b = a + 1; b < n; b++)
                 {
+                    if (!cCollide[a * n + b])
+                        continue;
                     double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
                     double d = Math.Sqrt(dx * dx + dz * dz);
                     double depth = ra + bodies[cluster[b]].Radius - d;

@@ -163,4 +163,30 @@ public class BallImpactTests
         else
             Assert.True(t.World.GetVelocity(b).Length() > 0.1f && t.World.GetVelocity(far).Length() > 0.1f, "both balls of the pair move");
     }
+
+    // Two balls on layers that ignore each other may overlap; when a shared impact takes in both (each touches the
+    // struck ball), they must not push each other apart, or the overlap would turn into a burst of speed.
+    [Fact]
+    public void A_shared_impact_leaves_pairs_on_ignoring_layers_alone()
+    {
+        var t = TableWorld.FrictionlessCloth();
+        t.World.IgnoreLayerCollision(1, 2);
+        double r = t.R, d = 2 * r * 1.0001;
+        var struck = t.Ball(0, 0);
+        BodyId On(int layer, double x, double z) => t.World.CreateBody(new BodyDefinition
+        {
+            Position = new Vector3((float)x, (float)r, (float)z),
+            Layer = layer,
+        });
+        // Both touch the struck ball and sit 1.4 radii from each other.
+        double half = 0.7 * r, along = Math.Sqrt(d * d - half * half);
+        var a = On(1, along, half);
+        var c = On(2, along, -half);
+        var striker = t.Ball(-(2 * r + 0.01), 0, new Vector3(2f, 0, 0));
+        var balls = new[] { striker, struck, a, c };
+        double energy = balls.Sum(x => 0.5 * t.World.GetVelocity(x).LengthSquared());
+        t.Run(0.05);
+        double after = balls.Sum(x => 0.5 * t.World.GetVelocity(x).LengthSquared());
+        Assert.True(after <= energy, $"energy rose from {energy} to {after}");
+    }
 }
