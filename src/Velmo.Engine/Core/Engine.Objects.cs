@@ -146,14 +146,18 @@ public sealed partial class Engine
         if (pendingDestroys.Count == 0)
             return;
         double now = Time.Time + 1e-6;
+        // A plain loop, not a capturing lambda: a closure over these locals would be allocated on every frame.
         var due = new List<object>();
-        pendingDestroys.RemoveAll(p =>
+        int kept = 0;
+        for (int i = 0; i < pendingDestroys.Count; i++)
         {
+            var p = pendingDestroys[i];
             if (p.AtTime > now)
-                return false;
-            due.Add(p.Target);
-            return true;
-        });
+                pendingDestroys[kept++] = p;
+            else
+                due.Add(p.Target);
+        }
+        pendingDestroys.RemoveRange(kept, pendingDestroys.Count - kept);
         foreach (var target in due)
         {
             switch (target)
@@ -281,6 +285,15 @@ public sealed partial class Engine
             }
         }
         foreach (var s in SystemsSnapshot())
-            Guard(s, "Render", sys => sys.Render(renderer));
+        {
+            try
+            {
+                s.Render(renderer);
+            }
+            catch (Exception ex)
+            {
+                ReportHookException(ex, $"{s.GetType().Name}.Render");
+            }
+        }
     }
 }
