@@ -5,16 +5,20 @@ using VelmoPool.Tables;
 namespace VelmoPool.Match;
 
 /// <summary>
-/// The first-time lesson's table: the 1 and the 9 sit half a metre out from the two foot corner pockets on the
-/// pockets' own axes, so that from the head spot, where the cue ball starts, each is a cut of about thirty-five
-/// degrees: the object ball runs straight down the pocket's middle and the cue ball glances away instead of
-/// following it in. The other thirteen stand in a loose triangle behind the foot spot, clear of both shots, with the
-/// eight in its middle.
+/// The first-time lesson's table: the 1 and the 9 sit a quarter of a metre out from the two side pockets, on lines
+/// into them that lean twenty degrees towards the head end, so that from the head spot, where the cue ball starts,
+/// each is a short cut of about thirty-five degrees: the aims that pot it span about a degree (from the corner
+/// pockets, at three times the distance, they spanned a sixth of that), and the cue ball glances away towards the
+/// middle of the table instead of following the ball in. The other thirteen stand in a loose triangle behind the foot
+/// spot, well clear of both shots, with the eight in its middle.
 /// </summary>
 public static class LessonLayout
 {
     /// <summary>How far out from its pocket's mouth each lesson ball sits, m.</summary>
-    public const float PocketDistance = 0.5f;
+    public const float PocketDistance = 0.25f;
+
+    /// <summary>How far the lesson ball's line into its side pocket leans towards the head end, degrees.</summary>
+    public const float EntryAngle = 20f;
 
     /// <summary>The cluster's apex, as a fraction of the way from the foot spot to the foot rail's nose.</summary>
     public const float ClusterApex = 0.18f;
@@ -26,11 +30,14 @@ public static class LessonLayout
         Vector3 OutFrom(PocketPlace place)
         {
             var pocket = layout.Pockets[(int)place];
-            var at = pocket.MouthCentre - pocket.Axis * PocketDistance;
+            float a = EntryAngle * MathF.PI / 180f;
+            // The ball's way into the pocket: the pocket's axis, leaned so that the ball comes from the head end.
+            var travel = pocket.Axis * MathF.Cos(a) + new Vector3(MathF.Sin(a), 0, 0);
+            var at = pocket.MouthCentre - travel * PocketDistance;
             return new Vector3(at.X, radius, at.Z);
         }
-        places[0] = OutFrom(PocketPlace.FootLeft);
-        places[8] = OutFrom(PocketPlace.FootRight);
+        places[0] = OutFrom(PocketPlace.SideLeft);
+        places[8] = OutFrom(PocketPlace.SideRight);
 
         var footSpot = layout.FootSpot;
         float footRailX = layout.PlayingAreaMax.X;
