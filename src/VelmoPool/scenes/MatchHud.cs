@@ -82,7 +82,22 @@ public static class MatchHud
             g.ballSprites = Enumerable.Range(0, GameArt.BallCount).Select(GameArt.HudBall).ToList();
         });
         pause.OnClick.AddListener(gameUI.PauseBtn_OnClick);
+        TutorialHintLine(hud, gameUI);
         return gameUI;
+    }
+
+    /// <summary>The lesson's instructions, on the floor strip under the table's bottom rail.</summary>
+    private static void TutorialHintLine(RectTransform hud, GameUI gameUI)
+    {
+        var label = UiBuilder.Label(hud, "Tutorial Hint", string.Empty, 19f, new Color(255, 236, 190), bold: true, box: new Vector2(1000, 34));
+        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(1000, 34));
+        label.RaycastTarget = false;
+        label.GameObject.SetActive(false);
+        hud.GameObject.AddComponent<TutorialHint>(h =>
+        {
+            h.label = label;
+            h.gameUI = gameUI;
+        });
     }
 
     /// <summary>A shade from the top edge fading out at the band's foot, so the cards read against the carpet.</summary>

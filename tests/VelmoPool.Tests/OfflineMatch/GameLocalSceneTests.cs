@@ -26,6 +26,7 @@ public sealed class GameLocalSceneTests
             Assert.Equal(againstComputer, driver.players[1] is Player_AI);
             var turn = Assert.Single(driver.turns);
             Assert.True(turn.IsBreak);
+            Assert.False(GameObject.FindObjectOfType<TutorialHint>()!.label!.GameObject.ActiveInHierarchy);
             Assert.True(turn.Player!.HasBallInHand);
             Assert.Equal(16, GameManager.BallsCount);
         }
@@ -130,11 +131,14 @@ public sealed class TutorialSceneTests
             host.RunFor(0.5f);
             var cue = driver.players[0].CueController!;
             var slider = driver.gameUI!.cueSlider!;
+            var hint = GameObject.FindObjectOfType<TutorialHint>()!.label!;
             foreach (var (ball, pots) in new[] { (1, true), (8, false), (9, true), (5, false) })
             {
                 cue.AutoAimAt(LessonShots.GhostBall(driver.GetBall(ball)!));
                 host.RunFor(0.2f);
                 Assert.True(pots == slider.IsShown, $"aimed at the {ball}: power strip {(slider.IsShown ? "on" : "off")}");
+                Assert.True(hint.GameObject.ActiveInHierarchy);
+                Assert.Equal(pots ? TutorialHint.PullText : TutorialHint.AimText, hint.Value);
             }
         }
         finally
