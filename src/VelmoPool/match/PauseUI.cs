@@ -21,15 +21,15 @@ public sealed class PauseUI : Component
     // settings when it is created) must wake first, and a scene's objects wake in the order they were made.
     public override void Start()
     {
-        if (!shownBeforeStart)
+        if (!askedToShow)
             holder?.SetActive(false);
     }
 
-    private bool shownBeforeStart;
+    private bool askedToShow;
 
     public void ShowPauseUI()
     {
-        shownBeforeStart = true;
+        askedToShow = true;
         holder?.SetActive(true);
         if (anim != null && showClip != null)
             anim.Play(showClip.Name);
