@@ -7,6 +7,39 @@ using VelmoPool.Scenes;
 
 namespace VelmoPool.Tests.OfflineMatch;
 
+/// <summary>A real game scene opened on a headless engine; the class-wide mode switches are put back afterwards.</summary>
+internal sealed class OpenedScene : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+
+    /// <param name="before">Runs once the engine exists and before the scene loads (switches, stored settings).</param>
+    public OpenedScene(string scene, float seconds, Action? before = null)
+    {
+        before?.Invoke();
+        GameScenes.RegisterAll(Host.Engine.Scenes);
+        Host.Engine.Scenes.LoadScene(scene);
+        Host.RunFor(seconds);
+    }
+
+    public PoolManager_Local Driver => GameObject.FindObjectOfType<PoolManager_Local>()!;
+
+    /// <summary>Presses "Start" on the tutorial's welcome pop-up and lets the lesson begin.</summary>
+    public void StartLesson()
+    {
+        VelmoPool.UI.PopupManager.Instance!.popupHandler!.positiveBtn!.OnClick.Invoke();
+        Host.RunFor(0.5f);
+    }
+
+    public void Dispose()
+    {
+        PoolManager_Local.isAgainstAI = true;
+        GameManager.IsFirstTimeTut = false;
+        GameManager.IsOfflineMode = false;
+        GameManager.IsAutoAim = false;
+        Host.Dispose();
+    }
+}
+
 public sealed class GameLocalSceneTests
 {
     [Theory]
@@ -14,77 +47,49 @@ public sealed class GameLocalSceneTests
     [InlineData(false)]
     public void The_offline_match_scene_seats_both_players_and_starts_the_break(bool againstComputer)
     {
-        using var host = new HeadlessHost();
-        PoolManager_Local.isAgainstAI = againstComputer;
-        try
-        {
-            GameScenes.RegisterAll(host.Engine.Scenes);
-            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
-            host.RunFor(1.5f);
-            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
-            Assert.Equal(2, driver.players.Count);
-            Assert.Equal(againstComputer, driver.players[1] is Player_AI);
-            var turn = Assert.Single(driver.turns);
-            Assert.True(turn.IsBreak);
-            Assert.False(GameObject.FindObjectOfType<TutorialHint>()!.label!.GameObject.ActiveInHierarchy);
-            Assert.True(turn.Player!.HasBallInHand);
-            Assert.Equal(16, GameManager.BallsCount);
-        }
-        finally
-        {
-            PoolManager_Local.isAgainstAI = true;
-        }
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, () => PoolManager_Local.isAgainstAI = againstComputer);
+        var driver = scene.Driver;
+        Assert.Equal(2, driver.players.Count);
+        Assert.Equal(againstComputer, driver.players[1] is Player_AI);
+        var turn = Assert.Single(driver.turns);
+        Assert.True(turn.IsBreak);
+        Assert.False(GameObject.FindObjectOfType<TutorialHint>()!.label!.GameObject.ActiveInHierarchy);
+        Assert.True(turn.Player!.HasBallInHand);
+        Assert.Equal(16, GameManager.BallsCount);
     }
+
     [Fact]
     public void The_match_applies_the_stored_settings_and_its_pause_panel_changes_and_stores_them()
     {
-        using var host = new HeadlessHost();
-        try
+        using var scene = new OpenedScene(GameScenes.GameLocal, 0.5f, () =>
         {
             PlayerPrefs.SetInt(GameSettings.AutoAimKey, 1);
             PlayerPrefs.SetFloat(GameSettings.SensitivityKey, 2f);
-            GameScenes.RegisterAll(host.Engine.Scenes);
-            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
-            host.RunFor(0.5f);
-            Assert.True(GameManager.IsAutoAim);
-            var input = GameObject.FindObjectOfType<InputManager>()!;
-            Assert.Equal(2f, input.sensitivityTouch);
+        });
+        Assert.True(GameManager.IsAutoAim);
+        var input = GameObject.FindObjectOfType<InputManager>()!;
+        Assert.Equal(2f, input.sensitivityTouch);
 
-            var settings = GameObject.FindObjectOfType<GameSettings>(includeInactive: true)!;
-            settings.AutoAimToggler!.IsOn = false;
-            Assert.False(GameManager.IsAutoAim);
-            Assert.Equal(0, PlayerPrefs.GetInt(GameSettings.AutoAimKey, -1));
-        }
-        finally
-        {
-            GameManager.IsAutoAim = false;
-        }
+        var settings = GameObject.FindObjectOfType<GameSettings>(includeInactive: true)!;
+        settings.AutoAimToggler!.IsOn = false;
+        Assert.False(GameManager.IsAutoAim);
+        Assert.Equal(0, PlayerPrefs.GetInt(GameSettings.AutoAimKey, -1));
     }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_click_on_the_players_avatar_opens_the_statistics_panel_unless_playing_offline(bool offline)
     {
-        using var host = new HeadlessHost();
-        GameManager.IsOfflineMode = offline;
-        try
-        {
-            GameScenes.RegisterAll(host.Engine.Scenes);
-            host.Engine.Scenes.LoadScene(GameScenes.GameLocal);
-            host.RunFor(1f);
-            var hud = GameObject.FindObjectOfType<GameUI>()!;
-            Assert.Equal(offline ? 0 : 1, hud.player1UI!.avatarBtn!.OnClick.ListenerCount);
-            // The computer of a free match has no profile to show.
-            Assert.Equal(0, hud.player2UI!.avatarBtn!.OnClick.ListenerCount);
-            host.Click(RectTransform.Of(hud.player1UI.avatarBtn.GameObject).ScreenRect.Center);
-            host.Step();
-            var panel = GameObject.FindObjectOfType<VelmoPool.Account.StatsViewer>(includeInactive: true);
-            Assert.Equal(!offline, panel is { IsShown: true });
-        }
-        finally
-        {
-            GameManager.IsOfflineMode = false;
-        }
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1f, () => GameManager.IsOfflineMode = offline);
+        var hud = GameObject.FindObjectOfType<GameUI>()!;
+        Assert.Equal(offline ? 0 : 1, hud.player1UI!.avatarBtn!.OnClick.ListenerCount);
+        // The computer of a free match has no profile to show.
+        Assert.Equal(0, hud.player2UI!.avatarBtn!.OnClick.ListenerCount);
+        scene.Host.Click(RectTransform.Of(hud.player1UI.avatarBtn.GameObject).ScreenRect.Center);
+        scene.Host.Step();
+        var panel = GameObject.FindObjectOfType<VelmoPool.Account.StatsViewer>(includeInactive: true);
+        Assert.Equal(!offline, panel is { IsShown: true });
     }
 }
 
@@ -93,57 +98,33 @@ public sealed class TutorialSceneTests
     [Fact]
     public void Starting_the_tutorial_swings_the_first_players_cue_and_lights_the_power_strip()
     {
-        using var host = new HeadlessHost();
-        GameManager.IsFirstTimeTut = true;
-        try
-        {
-            GameScenes.RegisterAll(host.Engine.Scenes);
-            host.Engine.Scenes.LoadScene(GameScenes.GameLocalTutorial);
-            host.RunFor(1f);
-            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
-            var popup = VelmoPool.UI.PopupManager.Instance!.popupHandler!;
-            Assert.Equal("Tutorial", popup.headingTxt!.Value);
-            var cue = driver.players[0].CueController!;
-            var before = cue.Transform.Rotation;
-            popup.positiveBtn!.OnClick.Invoke();
-            host.RunFor(0.5f);
-            Assert.NotEqual(before, cue.Transform.Rotation);
-            Assert.True(driver.gameUI!.cueSlider!.TutHighlighter!.ActiveSelf);
-        }
-        finally
-        {
-            GameManager.IsFirstTimeTut = false;
-        }
+        using var scene = new OpenedScene(GameScenes.GameLocalTutorial, 1f, () => GameManager.IsFirstTimeTut = true);
+        var driver = scene.Driver;
+        var popup = VelmoPool.UI.PopupManager.Instance!.popupHandler!;
+        Assert.Equal("Tutorial", popup.headingTxt!.Value);
+        var cue = driver.players[0].CueController!;
+        var before = cue.Transform.Rotation;
+        scene.StartLesson();
+        Assert.NotEqual(before, cue.Transform.Rotation);
+        Assert.True(driver.gameUI!.cueSlider!.TutHighlighter!.ActiveSelf);
     }
 
     [Fact]
     public void The_lesson_table_offers_a_pot_from_where_the_cue_ball_starts_and_only_along_potting_lines()
     {
-        using var host = new HeadlessHost();
-        GameManager.IsFirstTimeTut = true;
-        try
+        using var scene = new OpenedScene(GameScenes.GameLocalTutorial, 1f, () => GameManager.IsFirstTimeTut = true);
+        scene.StartLesson();
+        var driver = scene.Driver;
+        var cue = driver.players[0].CueController!;
+        var slider = driver.gameUI!.cueSlider!;
+        var hint = GameObject.FindObjectOfType<TutorialHint>()!.label!;
+        foreach (var (ball, pots) in new[] { (1, true), (8, false), (9, true), (5, false) })
         {
-            GameScenes.RegisterAll(host.Engine.Scenes);
-            host.Engine.Scenes.LoadScene(GameScenes.GameLocalTutorial);
-            host.RunFor(1f);
-            var driver = GameObject.FindObjectOfType<PoolManager_Local>()!;
-            VelmoPool.UI.PopupManager.Instance!.popupHandler!.positiveBtn!.OnClick.Invoke();
-            host.RunFor(0.5f);
-            var cue = driver.players[0].CueController!;
-            var slider = driver.gameUI!.cueSlider!;
-            var hint = GameObject.FindObjectOfType<TutorialHint>()!.label!;
-            foreach (var (ball, pots) in new[] { (1, true), (8, false), (9, true), (5, false) })
-            {
-                cue.AutoAimAt(LessonShots.GhostBall(driver.GetBall(ball)!));
-                host.RunFor(0.2f);
-                Assert.True(pots == slider.IsShown, $"aimed at the {ball}: power strip {(slider.IsShown ? "on" : "off")}");
-                Assert.True(hint.GameObject.ActiveInHierarchy);
-                Assert.Equal(pots ? TutorialHint.PullText : TutorialHint.AimText, hint.Value);
-            }
-        }
-        finally
-        {
-            GameManager.IsFirstTimeTut = false;
+            cue.AutoAimAt(LessonShots.GhostBall(driver.GetBall(ball)!));
+            scene.Host.RunFor(0.2f);
+            Assert.True(pots == slider.IsShown, $"aimed at the {ball}: power strip {(slider.IsShown ? "on" : "off")}");
+            Assert.True(hint.GameObject.ActiveInHierarchy);
+            Assert.Equal(pots ? TutorialHint.PullText : TutorialHint.AimText, hint.Value);
         }
     }
 }
