@@ -127,26 +127,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DeliverCollision(GameObject go, Collision collision)
-    {
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled)
-                continue;
-            try
-            {
-                c.OnCollisionEnter(collision);
-            }
-            catch (Exception ex)
-            {
-                Engine.ReportHookException(ex, $"{c.GetType().Name}.OnCollisionEnter on '{go.Name}'");
-            }
-        }
-    }
+    private void DeliverCollision(GameObject go, Collision collision) =>
+        Deliver(go, collision, static (c, x) => c.OnCollisionEnter(x), nameof(Component.OnCollisionEnter));
 
-    private void DeliverTrigger(GameObject go, Collider other)
+    private void DeliverTrigger(GameObject go, Collider other) =>
+        Deliver(go, other, static (c, x) => c.OnTriggerEnter(x), nameof(Component.OnTriggerEnter));
+
+    /// <summary>Runs one physics message on every live component of the object; a throwing component does not stop the rest.</summary>
+    private void Deliver<T>(GameObject go, T message, Action<Component, T> hook, string hookName)
     {
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
@@ -156,11 +144,11 @@ public sealed partial class PhysicsWorld
                 continue;
             try
             {
-                c.OnTriggerEnter(other);
+                hook(c, message);
             }
             catch (Exception ex)
             {
-                Engine.ReportHookException(ex, $"{c.GetType().Name}.OnTriggerEnter on '{go.Name}'");
+                Engine.ReportHookException(ex, $"{c.GetType().Name}.{hookName} on '{go.Name}'");
             }
         }
     }

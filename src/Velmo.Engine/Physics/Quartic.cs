@@ -110,47 +110,18 @@ internal readonly struct Quartic(double c0, double c1, double c2, double c3, dou
     private static double Tolerance(double lo, double hi) => 1e-15 + 1e-13 * Math.Max(Math.Abs(lo), Math.Abs(hi));
 
     // Safeguarded Newton on a bracket whose ends have opposite signs: Newton where it stays inside and shrinks
-    // fast enough, bisection otherwise.
-    private double RefineValueRoot(double lo, double hi)
-    {
-        double tol = Tolerance(lo, hi);
-        double x = 0.5 * (lo + hi);
-        double dxOld = hi - lo, dx = dxOld;
-        double f = Value(x), df = Slope(x);
-        for (int i = 0; i < MaxIterations; i++)
-        {
-            if (((x - hi) * df - f) * ((x - lo) * df - f) > 0 || Math.Abs(2 * f) > Math.Abs(dxOld * df))
-            {
-                dxOld = dx;
-                dx = 0.5 * (hi - lo);
-                x = lo + dx;
-            }
-            else
-            {
-                dxOld = dx;
-                dx = f / df;
-                x -= dx;
-            }
-            if (Math.Abs(dx) < tol)
-                break;
-            f = Value(x);
-            df = Slope(x);
-            // The value falls across the root: positive before it, zero or negative after.
-            if (f > 0)
-                lo = x;
-            else
-                hi = x;
-        }
-        return x;
-    }
+    // fast enough, bisection otherwise. The value falls across its root: positive before it, zero or negative after.
+    private double RefineValueRoot(double lo, double hi) => Refine(lo, hi, onSlope: false, risingAcross: false);
 
-    private double RefineSlopeRoot(double lo, double hi, double slopeAtLo)
+    private double RefineSlopeRoot(double lo, double hi, double slopeAtLo) => Refine(lo, hi, onSlope: true, risingAcross: slopeAtLo < 0);
+
+    /// <summary>The root in (lo, hi) of the value (or, <paramref name="onSlope"/>, of the slope), by safeguarded Newton.</summary>
+    private double Refine(double lo, double hi, bool onSlope, bool risingAcross)
     {
         double tol = Tolerance(lo, hi);
         double x = 0.5 * (lo + hi);
         double dxOld = hi - lo, dx = dxOld;
-        double f = Slope(x), df = Curvature(x);
-        bool risingAcross = slopeAtLo < 0;
+        double f = onSlope ? Slope(x) : Value(x), df = onSlope ? Curvature(x) : Slope(x);
         for (int i = 0; i < MaxIterations; i++)
         {
             if (((x - hi) * df - f) * ((x - lo) * df - f) > 0 || Math.Abs(2 * f) > Math.Abs(dxOld * df))
@@ -167,9 +138,10 @@ internal readonly struct Quartic(double c0, double c1, double c2, double c3, dou
             }
             if (Math.Abs(dx) < tol)
                 break;
-            f = Slope(x);
-            df = Curvature(x);
-            if ((f < 0) == risingAcross)
+            f = onSlope ? Slope(x) : Value(x);
+            df = onSlope ? Curvature(x) : Slope(x);
+            bool beforeRoot = onSlope ? (f < 0) == risingAcross : f > 0;
+            if (beforeRoot)
                 lo = x;
             else
                 hi = x;
