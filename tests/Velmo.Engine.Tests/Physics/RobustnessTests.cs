@@ -107,10 +107,10 @@ public class RobustnessTests
     [Fact]
     public void SameInputsGiveBitIdenticalBreaks()
     {
-        static (Vector3, Quaternion, Vector3)[] Break()
+        static (Vector3, Quaternion, Vector3)[] Break(float aimZ)
         {
             var (t, table, balls) = Rack();
-            t.World.SetVelocity(balls[0], new Vector3(12, 0, 0.03f));
+            t.World.SetVelocity(balls[0], new Vector3(12, 0, aimZ));
             t.World.SetAngularVelocity(balls[0], new Vector3(0, 7, -90));
             for (int i = 0; i < 120 * 6; i++)
                 t.World.Step(TableWorld.Step);
@@ -118,23 +118,11 @@ public class RobustnessTests
                 ? (t.World.GetPosition(b), t.World.GetRotation(b), t.World.GetVelocity(b))
                 : default).ToArray();
         }
-        var first = Break();
-        var second = Break();
+        var first = Break(0.03f);
+        var second = Break(0.03f);
         Assert.Equal(first, second);
-        Assert.NotEqual(first, Break2());
-
         // A different strike gives a different table: the comparison above is not between two untouched racks.
-        static (Vector3, Quaternion, Vector3)[] Break2()
-        {
-            var (t, _, balls) = Rack();
-            t.World.SetVelocity(balls[0], new Vector3(12, 0, 0.031f));
-            t.World.SetAngularVelocity(balls[0], new Vector3(0, 7, -90));
-            for (int i = 0; i < 120 * 6; i++)
-                t.World.Step(TableWorld.Step);
-            return balls.Select(b => t.World.IsValid(b)
-                ? (t.World.GetPosition(b), t.World.GetRotation(b), t.World.GetVelocity(b))
-                : default).ToArray();
-        }
+        Assert.NotEqual(first, Break(0.031f));
     }
 
     public static TheoryData<string, Action<PhysicsWorld, BodyId>> BadInputs => new()
