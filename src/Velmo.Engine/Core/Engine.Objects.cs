@@ -284,16 +284,8 @@ public sealed partial class Engine
                 ReportHookException(ex, $"{r.GetType().Name}.Render on '{r.GameObject.Name}'");
             }
         }
+        // The renderer goes in as an argument: a lambda capturing it would be allocated on every frame.
         foreach (var s in SystemsSnapshot())
-        {
-            try
-            {
-                s.Render(renderer);
-            }
-            catch (Exception ex)
-            {
-                ReportHookException(ex, $"{s.GetType().Name}.Render");
-            }
-        }
+            Guard(s, "Render", renderer, static (sys, r) => sys.Render(r));
     }
 }

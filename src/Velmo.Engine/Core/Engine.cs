@@ -184,11 +184,15 @@ public sealed partial class Engine
         return systemBuffer.AsSpan(0, systems.Count);
     }
 
-    private void Guard(EngineSystem system, string stage, Action<EngineSystem> action)
+    private void Guard(EngineSystem system, string stage, Action<EngineSystem> action) =>
+        Guard(system, stage, action, static (sys, a) => a(sys));
+
+    /// <summary>Runs one stage of a system with an argument; a throwing system is reported and the frame goes on.</summary>
+    private void Guard<T>(EngineSystem system, string stage, T argument, Action<EngineSystem, T> action)
     {
         try
         {
-            action(system);
+            action(system, argument);
         }
         catch (Exception ex)
         {

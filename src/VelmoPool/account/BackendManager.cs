@@ -185,10 +185,16 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
 
         PlayerName = name.Value;
         GetPlayerDataRequest(data);
-        PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
-        PlayerPrefs.Save();
+        RememberGuestLogin();
         IsDataInitialized = true;
         ClientGetContentTitleData(() => LoggedIn?.Invoke());
+    }
+
+    /// <summary>The next start logs in as this guest by itself; kept on disk at once, so a killed run still remembers it.</summary>
+    private static void RememberGuestLogin()
+    {
+        PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
+        PlayerPrefs.Save();
     }
 
     private void CreateGuestAccount()
@@ -208,8 +214,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             PlayerName = guestName;
             InitializeValuesFirstTime(() =>
             {
-                PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
-                PlayerPrefs.Save();
+                RememberGuestLogin();
                 IsDataInitialized = true;
                 ClientGetContentTitleData(() => LoggedIn?.Invoke());
             });

@@ -14,15 +14,12 @@ public sealed class TutorialHint : Component
 
     public Text? label;
     public GameUI? gameUI;
-    public PoolManager? poolManager;
-
-    public override void Awake() => poolManager ??= FindObjectOfType<PoolManager>(includeInactive: true);
 
     public override void Update()
     {
         if (label == null)
             return;
-        bool aiming = GameManager.IsFirstTimeTut && poolManager?.CurrentPlayer?.CueController is { IsActive: true };
+        bool aiming = GameManager.IsFirstTimeTut && gameUI?.poolManager?.CurrentPlayer?.CueController is { IsActive: true };
         if (label.GameObject.ActiveSelf != aiming)
             label.GameObject.SetActive(aiming);
         if (aiming)
