@@ -127,18 +127,9 @@ public sealed partial class PhysicsWorld
                 if (cFirstOrder[pair] != order)
                     continue;
                 int a = cluster[pair / n], b = cluster[pair % n];
-                var key = new PairKey(Math.Min(a, b), Math.Max(a, b));
-                if (touching.Contains(key))
-                    continue;
-                touching.Add(key);
-                ref readonly var ba = ref bodies[a];
-                ref readonly var bb = ref bodies[b];
-                var normal = (ba.Position - bb.Position).Normalized();
-                var point = bb.Position + normal * bb.Radius;
+                var normal = (bodies[a].Position - bodies[b].Position).Normalized();
                 var relative = new Double3(cvx0[pair / n] - cvx0[pair % n], 0, cvz0[pair / n] - cvz0[pair % n]);
-                contactEvents.Add(new ContactEvent(
-                    new BodyId(a, ba.Generation), new BodyId(b, bb.Generation), ShapeId.None,
-                    point.ToVector3(), normal.ToVector3(), relative.ToVector3(), (float)cImpulse[pair]));
+                ReportBodyContact(a, b, normal, relative, cImpulse[pair]);
             }
         }
         foreach (int body in cluster)

@@ -503,14 +503,8 @@ public sealed partial class PhysicsWorld
             ReleaseResting(i);
             ReleaseResting(j);
         }
-        if (approaching && !touching.Contains(key))
-        {
-            touching.Add(key);
-            var point = b.Position + n * b.Radius;
-            contactEvents.Add(new ContactEvent(
-                new BodyId(i, a.Generation), new BodyId(j, b.Generation), ShapeId.None,
-                point.ToVector3(), n.ToVector3(), relative.ToVector3(), (float)jn));
-        }
+        if (approaching)
+            ReportBodyContact(i, j, n, relative, jn);
         a.Moved = true;
         // Either ball of the pair may be the one at rest: the event names whichever it found first.
         WakeForImpact(ref a);
@@ -521,6 +515,21 @@ public sealed partial class PhysicsWorld
             TestTriggers(i);
         if (b.HasShape && b.IsDynamic)
             TestTriggers(j);
+    }
+
+    /// <summary>One contact event for a pair that starts touching (normal from <paramref name="j"/> to <paramref name="i"/>); none while it stays in touch.</summary>
+    private void ReportBodyContact(int i, int j, Double3 n, Double3 relative, double impulse)
+    {
+        var key = new PairKey(Math.Min(i, j), Math.Max(i, j));
+        if (touching.Contains(key))
+            return;
+        touching.Add(key);
+        ref readonly var a = ref bodies[i];
+        ref readonly var b = ref bodies[j];
+        var point = b.Position + n * b.Radius;
+        contactEvents.Add(new ContactEvent(
+            new BodyId(i, a.Generation), new BodyId(j, b.Generation), ShapeId.None,
+            point.ToVector3(), n.ToVector3(), relative.ToVector3(), (float)impulse));
     }
 
     private static void WakeForImpact(ref BodyData b)
