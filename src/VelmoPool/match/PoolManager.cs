@@ -374,7 +374,23 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     public virtual void OnTurnTaken(Player player, bool timeFoul) => player.StopTimerSound();
 
-    public void ProcessTurn(bool timeFoul) => StartCoroutine(ProcessTurnCo(timeFoul));
+    /// <summary>
+    /// Judges the shot of the current turn once: a second end of the same turn (a repeated message from a peer, a
+    /// timer running out while the balls still roll) is refused, or it would judge the next player's empty turn.
+    /// </summary>
+    public void ProcessTurn(bool timeFoul)
+    {
+        var turn = CurrentTurn;
+        if (turn != null && ReferenceEquals(turn, judgedTurn))
+        {
+            Log.Warning("The turn has ended already; its shot is judged once.");
+            return;
+        }
+        judgedTurn = turn;
+        StartCoroutine(ProcessTurnCo(timeFoul));
+    }
+
+    private Turn? judgedTurn;
 
     public void ContinueTurn()
     {
@@ -393,9 +409,9 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     protected IEnumerator ProcessTurnCo(bool timeFoul)
     {
-        yield return WaitForBallsCo(BallRestCheckInterval);
         var turn = CurrentTurn;
-        if (turn == null)
+        yield return WaitForBallsCo(BallRestCheckInterval);
+        if (turn == null || !ReferenceEquals(turn, CurrentTurn))
             yield break;
         if (MarkWinnerToDebug && IsAgainstComputer)
         {

@@ -185,6 +185,13 @@ public class Player_AI : Player
     /// <summary>Strikes along the aim with <paramref name="strength"/> (0 to 1) of the cue's power range and no spin, and ends the turn.</summary>
     public void TakeShot(float strength)
     {
+        // Refused before the strike: a non-finite speed would stop the physics mid-shot and the turn would never end.
+        // The turn goes on, and its clock ends it if nothing else does.
+        if (!float.IsFinite(strength))
+        {
+            Log.Warning($"The computer's shot strength {strength} is not a number; the shot is refused.");
+            return;
+        }
         FillTimer = 0f;
         if (CueController is { } cueController)
         {

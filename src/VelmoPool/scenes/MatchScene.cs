@@ -118,9 +118,20 @@ public static class MatchScene
             s.SortingOrder = 2;
         });
 
+        // The match's backdrop over the lounge floor: empty unless the chosen game type brings a background.
+        var backdrop = new GameObject("Table Background");
+        backdrop.Transform.SetParent(root.Transform, worldPositionStays: false);
+        backdrop.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var background = backdrop.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Size = GameArt.LoungeFloorSize;
+            s.SortingOrder = TableDressing.FloorOrder + 1;
+        });
+
         return root.AddComponent<Tables.Table>(t =>
         {
             t.tableRenderer = look;
+            t.tableBgRenderer = background;
             t.headSpot = Spot("Head Spot", layout.HeadSpot);
             t.footSpot = Spot("Foot Spot", layout.FootSpot);
             t.centerPoint = Spot("Center Point", layout.Centre);

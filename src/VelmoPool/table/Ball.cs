@@ -60,6 +60,13 @@ public abstract class Ball : NetworkBehaviour
     public Rigidbody? Body => rb;
     public bool IsPocketing { get; private set; }
 
+    /// <summary>
+    /// Set when the ball drops into a pocket, until it is placed on the table again (a rack, or the cue ball in hand):
+    /// pocketing is one-way, so a ball lying in the collector that touches a pocket's trigger again is not pocketed
+    /// twice.
+    /// </summary>
+    public bool HasDropped { get; private set; }
+
     public bool IsAtRest
     {
         get
@@ -105,6 +112,7 @@ public abstract class Ball : NetworkBehaviour
     /// <summary>Moves the ball (and its body) to a point, at rest: racking and ball in hand.</summary>
     public void PlaceAt(Vector3 position)
     {
+        HasDropped = false;
         Transform.Position = position;
         if (rb != null)
         {
@@ -164,8 +172,9 @@ public abstract class Ball : NetworkBehaviour
 
     public void HandleTriggerEnter(Collider col, bool isServer)
     {
-        if (col.Tag != Pocket.PocketTag || IsPocketing)
+        if (col.Tag != Pocket.PocketTag || IsPocketing || HasDropped)
             return;
+        HasDropped = true;
         var pocket = col.GetComponent<Pocket>();
         PlayPocketSound();
         if (!isServer)
@@ -222,6 +231,7 @@ public abstract class Ball : NetworkBehaviour
         if (ballNumber == BallNumbers.CueBall)
         {
             PlaceAt(ParkedCueBallPosition);
+            HasDropped = true;
             IsPocketing = false;
             yield break;
         }

@@ -29,8 +29,19 @@ public sealed class Table : Component
 
     public override void Awake() => HideHeadStringArea();
 
+    /// <summary>
+    /// The look of the game type chosen from the menu wins when it has one; otherwise the player's own table from the
+    /// catalogue.
+    /// </summary>
     public override void Start()
     {
+        if (UI.GameTypeSelection.SelectedGame is { TableSprite: { IsEmpty: false } gameTable } game)
+        {
+            SetTableSprite(gameTable);
+            if (game.TableBgSprite is { IsEmpty: false } background && tableBgRenderer != null)
+                tableBgRenderer.Sprite = background;
+            return;
+        }
         var selected = Account.PlayerInfo.Instance?.GetSelectedTable();
         if (selected != null)
             SetProperties(selected);
