@@ -1,14 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmo.Engine;
 
 namespace VelmoPool;
 
 /// <summary>A designer-tuned JSON file in Content/ that does not hold what the game needs: which file, which field, why.</summary>
 public sealed class ContentException(string file, string field, string problem)
-    : Exception($"{file}: {field} {problem}")
+    : BadDataException($"{file}: {field} {problem}")
 {
     public string File { get; } = file;
     public string Field { get; } = field;
+    public string Problem { get; } = problem;
 }
 
 /// <summary>Reads one JSON data asset from Content/ and checks each field as it is read.</summary>
@@ -25,7 +27,13 @@ public sealed class ContentFile
 
     public ContentObject Root { get; }
 
-    public static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, "Content", fileName);
+    /// <summary>Largest content file the game reads: the shipped ones are a few kilobytes.</summary>
+    public const long MaxBytes = 1 << 20;
+
+    /// <summary>The folder the content files are read from: Content/ beside the game, unless a test points elsewhere.</summary>
+    public static string Folder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static string PathOf(string fileName) => System.IO.Path.Combine(Folder, fileName);
 
     public static ContentFile Load(string fileName) => Parse("Content/" + fileName, ReadText(fileName));
 
@@ -45,15 +53,29 @@ public sealed class ContentFile
 
     private static string ReadText(string fileName)
     {
+        var name = "Content/" + fileName;
         var path = PathOf(fileName);
+        CheckReadable(name, path, MaxBytes);
         try
         {
             return File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException("Content/" + fileName, "the file", $"cannot be read ({ex.Message})");
+            throw new ContentException(name, "the file", $"cannot be read ({ex.Message})");
         }
+    }
+
+    /// <summary>Fails unless <paramref name="path"/> is a file of at most <paramref name="maxBytes"/>, named <paramref name="name"/> in the error.</summary>
+    public static void CheckReadable(string name, string path, long maxBytes)
+    {
+        if (Directory.Exists(path))
+            throw new ContentException(name, "the file", "is a folder, not a file");
+        var info = new FileInfo(path);
+        if (!info.Exists)
+            throw new ContentException(name, "the file", "is missing");
+        if (info.Length > maxBytes)
+            throw new ContentException(name, "the file", $"is too large ({info.Length} bytes; at most {maxBytes})");
     }
 }
 

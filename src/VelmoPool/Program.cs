@@ -18,7 +18,7 @@ catch (ArgumentException ex)
 var console = new ConsoleLogSink();
 Log.AddSink(console);
 var engine = new Engine(new EngineOptions { DataFolder = options.DataFolder });
-var logFile = new FileLogSink(Path.Combine(engine.DataFolder, "VelmoPool.log"));
+var logFile = new FileLogSink(Path.Combine(engine.DataFolder, GameLog.FileName));
 Log.AddSink(logFile);
 
 try

@@ -49,15 +49,61 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>
+    /// The scene built in place of one whose building failed; it reads <see cref="LastFailure"/> to say why. With none
+    /// set, a failed scene is only logged and the screen stays empty.
+    /// </summary>
+    public string? FailureScene { get; set; }
+
+    /// <summary>The last scene that could not be built, and why; null while every scene has been built.</summary>
+    public SceneFailure? LastFailure { get; private set; }
+
     private void LoadNow(string name)
     {
         engine.DestroyAllImmediate(includeKept: false);
         ActiveSceneName = name;
-        using (engine.SuspendCreationHooks())
-            builders[name]();
+        try
+        {
+            using (engine.SuspendCreationHooks())
+                builders[name]();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(name, ex);
+            return;
+        }
         SceneLoaded?.Invoke(name);
     }
+
+    /// <summary>
+    /// A scene that could not be built, by its builder or by a part that builds later (a screen finished on a later
+    /// frame): logged once, its half-built objects removed, and <see cref="FailureScene"/> shown instead.
+    /// </summary>
+    public void ReportFailure(string scene, Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        // Bad data (a damaged file) is said in its message; anything else is a fault whose trace belongs in the log.
+        Log.Error(error is BadDataException
+            ? $"The scene \"{scene}\" cannot be built: {error.Message}"
+            : $"The scene \"{scene}\" cannot be built: {error}");
+        LastFailure = new SceneFailure(scene, error);
+        if (FailureScene == null || scene == FailureScene || !builders.ContainsKey(FailureScene))
+        {
+            if (!engine.InFrame)
+                engine.DestroyAllImmediate(includeKept: false);
+            return;
+        }
+        if (engine.InFrame)
+        {
+            pendingLoad = FailureScene;
+            return;
+        }
+        LoadNow(FailureScene);
+    }
 }
+
+/// <summary>A scene whose building failed, and the exception that stopped it.</summary>
+public sealed record SceneFailure(string Scene, Exception Error);
 
 /// <summary>The current engine's scenes, for game code.</summary>
 public static class Scenes

@@ -98,7 +98,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private BackendClient OpenEmbeddedBackend()
     {
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
-        var titleFile = Path.Combine(AppContext.BaseDirectory, "Content", "TitleData.json");
+        var titleFile = ContentFile.PathOf(GameContent.TitleDataFile);
         var service = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
         return new BackendClient(service, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }

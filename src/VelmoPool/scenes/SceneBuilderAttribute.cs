@@ -35,5 +35,6 @@ public static class GameScenes
                 throw new InvalidOperationException($"Two builders claim the scene \"{attribute.SceneName}\".");
             scenes.Register(attribute.SceneName, method.CreateDelegate<Action>());
         }
+        scenes.FailureScene = FailureScene.Name;
     }
 }

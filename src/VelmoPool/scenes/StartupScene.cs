@@ -15,6 +15,7 @@ public static class StartupScene
     [SceneBuilder(GameScenes.Startup)]
     public static void Build()
     {
+        GameContent.CheckAll();
         var backdrop = new GameObject("Title Backdrop");
         backdrop.AddComponent<TitleBackdrop>();
         new GameObject("Boot").AddComponent<StartupBoot>();
@@ -57,10 +58,18 @@ public sealed class StartupBoot : Component
     {
         if (frames++ < 1)
             return;
-        if (!Engine.IsHeadless)
-            GameArt.GenerateAll();
-        StartupScene.BuildScreen();
+        // Once, whatever happens: a screen that fails to build is reported, never built again every frame.
         Destroy(GameObject);
+        try
+        {
+            if (!Engine.IsHeadless)
+                GameArt.GenerateAll();
+            StartupScene.BuildScreen();
+        }
+        catch (Exception ex)
+        {
+            Engine.Scenes.ReportFailure(GameScenes.Startup, ex);
+        }
     }
 }
 
