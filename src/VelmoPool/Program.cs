@@ -15,14 +15,23 @@ catch (ArgumentException ex)
     return 2;
 }
 
+var dataFolder = DataFolder.Resolve(options.DataFolder);
+if (DataFolder.FindProblem(dataFolder, GameFiles.InDataFolder) is { } problem)
+{
+    Console.Error.WriteLine($"Velmo Pool cannot keep its settings, progress and account here: {problem}.");
+    Console.Error.WriteLine("Make the folder writable, or choose another with --data-dir DIR.");
+    return GameFiles.DataFolderExitCode;
+}
+
 var console = new ConsoleLogSink();
 Log.AddSink(console);
-var engine = new Engine(new EngineOptions { DataFolder = options.DataFolder });
-var logFile = new FileLogSink(Path.Combine(engine.DataFolder, GameLog.FileName));
+// Attached before the engine loads the settings, so a warning about them reaches the file too.
+var logFile = new FileLogSink(Path.Combine(dataFolder, GameFiles.LogFileName));
 Log.AddSink(logFile);
 
 try
 {
+    var engine = new Engine(new EngineOptions { DataFolder = dataFolder });
     GameScenes.RegisterAll(engine.Scenes);
     var scene = options.Scene ?? GameScenes.Startup;
     if (!engine.Scenes.IsRegistered(scene))

@@ -212,7 +212,7 @@ public sealed partial class Engine
         current = this;
         ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause", requireStarted: false);
         if (paused)
-            Prefs.Save();
+            Prefs.TrySave();
     }
 
     /// <summary>Ends the game: every object is destroyed (their OnDisable and OnDestroy run) and the store is saved.</summary>
@@ -220,7 +220,7 @@ public sealed partial class Engine
     {
         current = this;
         DestroyAllImmediate(includeKept: true);
-        Prefs.Save();
+        Prefs.TrySave();
     }
 }
 

@@ -34,11 +34,34 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves a damaged file aside as "NAME.corrupt" (replacing an older one) so nothing in it is lost.</summary>
+    /// <summary>
+    /// Moves a damaged file (or a folder standing where the file belongs) aside under a name no earlier damaged copy
+    /// has, "NAME.corrupt", then "NAME.corrupt-2" and so on, so nothing in any of them is lost.
+    /// </summary>
     public static string KeepCorrupt(string path)
     {
+        var aside = FreeCorruptName(path);
+        if (Directory.Exists(path))
+            Directory.Move(path, aside);
+        else
+            File.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>Copies a partly bad file beside it under a free "NAME.corrupt" name, leaving the file itself in place.</summary>
+    public static string KeepCopy(string path)
+    {
+        var aside = FreeCorruptName(path);
+        File.Copy(path, aside);
+        return aside;
+    }
+
+    /// <summary>The first of "NAME.corrupt", "NAME.corrupt-2", … that names nothing yet.</summary>
+    public static string FreeCorruptName(string path)
+    {
         var aside = path + ".corrupt";
-        File.Move(path, aside, overwrite: true);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{path}.corrupt-{n}";
         return aside;
     }
 }

@@ -17,6 +17,48 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot hold the game's data, or null when it can: it must be a folder (made when
+    /// missing) that takes new files, and each of <paramref name="files"/> in it must be absent or a file that can be
+    /// written.
+    /// </summary>
+    public static string? FindProblem(string folder, IEnumerable<string> files)
+    {
+        if (File.Exists(folder))
+            return $"{folder} is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{folder} cannot be written ({ex.Message.TrimEnd('.')})";
+        }
+        foreach (var name in files)
+        {
+            var path = Path.Combine(folder, name);
+            if (Directory.Exists(path))
+                return $"{path} is a folder, not a file";
+            if (!File.Exists(path))
+                continue;
+            try
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+                {
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"{path} cannot be written ({ex.Message.TrimEnd('.')})";
+            }
+        }
+        return null;
+    }
+
     internal static string Prepare(string? overrideFolder)
     {
         var folder = Resolve(overrideFolder);

@@ -11,6 +11,9 @@ public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Largest settings file read; a few dozen small values take a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private enum Kind { String, Int, Float }
 
     private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
@@ -75,6 +78,24 @@ public sealed class KeyValueStore
         dirty = false;
     }
 
+    /// <summary>
+    /// <see cref="Save"/> for the running game: a file that cannot be written is logged, and the game goes on with
+    /// the settings in memory.
+    /// </summary>
+    public bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings could not be saved to {FilePath}: {ex.Message}");
+            return false;
+        }
+    }
+
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -88,43 +109,80 @@ public sealed class KeyValueStore
     {
         if (!File.Exists(FilePath))
             return;
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxFileBytes)
+        {
+            var aside = AtomicFile.KeepCorrupt(FilePath);
+            Log.Warning($"Settings file {FilePath} is too large ({length} bytes; at most {MaxFileBytes}); kept it as {aside} and started with default settings.");
+            return;
+        }
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            foreach (var (key, node) in root)
-                loaded[key] = ParseEntry(key, node);
-            foreach (var (key, e) in loaded)
-                entries[key] = e;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException ex)
         {
             var aside = AtomicFile.KeepCorrupt(FilePath);
             Log.Warning($"Settings file {FilePath} is damaged ({ex.Message}); kept it as {aside} and started with default settings.");
-            entries.Clear();
+            return;
         }
-    }
 
-    private static Entry ParseEntry(string key, JsonNode? node)
-    {
-        if (node is not JsonObject obj || obj["type"]?.GetValue<string>() is not { } type || obj["value"] is not JsonValue value)
-            throw new JsonException($"'{key}' is not a typed value");
-        return type switch
+        // One bad value costs that value only: the guest id and the stored login survive a bad key beside them.
+        var bad = new List<string>();
+        foreach (var (key, node) in root)
         {
-            "string" => new Entry(Kind.String, value.GetValue<string>(), 0, 0),
-            "int" => new Entry(Kind.Int, null, value.GetValue<int>(), 0),
-            "float" => new Entry(Kind.Float, null, 0, ReadFloat(key, value)),
-            _ => throw new JsonException($"'{key}' has the unknown type '{type}'"),
-        };
+            if (TryParseEntry(key, node, out var entry, out var problem))
+            {
+                entries[key] = entry;
+                continue;
+            }
+            bad.Add(key);
+            Log.Warning($"Settings file {FilePath}: the value of '{key}' {problem}; set it aside.");
+        }
+        if (bad.Count == 0)
+            return;
+        var copy = AtomicFile.KeepCopy(FilePath);
+        Log.Warning($"Settings file {FilePath} had {bad.Count} bad value(s); kept the file as it was as {copy} and every other setting.");
+        dirty = true;
     }
 
-    private static float ReadFloat(string key, JsonValue value)
+    private static bool TryParseEntry(string key, JsonNode? node, out Entry entry, out string problem)
     {
-        var f = value.GetValue<float>();
-        if (!float.IsFinite(f))
-            throw new JsonException($"'{key}' is not a finite number");
-        return f;
+        entry = default;
+        problem = string.Empty;
+        try
+        {
+            if (node is not JsonObject obj || obj["type"] is not JsonValue typeNode || !typeNode.TryGetValue(out string? type) || obj["value"] is not JsonValue value)
+            {
+                problem = "is not a typed value";
+                return false;
+            }
+            switch (type)
+            {
+                case "string" when value.TryGetValue(out string? text):
+                    entry = new Entry(Kind.String, text, 0, 0);
+                    return true;
+                case "int" when value.TryGetValue(out int i):
+                    entry = new Entry(Kind.Int, null, i, 0);
+                    return true;
+                case "float" when value.TryGetValue(out float f) && float.IsFinite(f):
+                    entry = new Entry(Kind.Float, null, 0, f);
+                    return true;
+                case "string" or "int" or "float":
+                    problem = $"is not a valid {type}";
+                    return false;
+                default:
+                    problem = $"has the unknown type '{type}'";
+                    return false;
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException)
+        {
+            problem = $"cannot be read ({ex.Message})";
+            return false;
+        }
     }
 }
 
@@ -142,5 +200,5 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Save() => Store.Save();
+    public static void Save() => Store.TrySave();
 }

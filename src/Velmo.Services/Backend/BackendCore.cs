@@ -260,8 +260,7 @@ public sealed class BackendCore : IBackendService, IDisposable
 
     private static void ValidateCustomId(string? customId)
     {
-        if (string.IsNullOrEmpty(customId) || customId.Length > BackendRules.MaxCustomIdLength
-            || !BackendRules.IsWellFormed(customId) || BackendRules.HasControlCharacters(customId))
+        if (!BackendRules.IsValidCustomId(customId))
             throw BackendFault.Of(BackendErrorCode.InvalidCustomId, $"A custom id is 1 to {BackendRules.MaxCustomIdLength} printable characters.", "CustomId", "not a valid custom id");
     }
 

@@ -14,6 +14,10 @@ public static class BackendRules
     public const int MaxStatisticsPerRequest = 25;
     public const int MaxLeaderboardResults = 100;
 
+    /// <summary>A custom id: 1 to 128 printable characters.</summary>
+    public static bool IsValidCustomId(string? customId) =>
+        !string.IsNullOrEmpty(customId) && customId.Length <= MaxCustomIdLength && IsWellFormed(customId) && !HasControlCharacters(customId);
+
     /// <summary>User-data keys and statistic names: letters, digits, '_', '-' and '.', 1 to 64 of them.</summary>
     public static bool IsValidKeyName(string? key)
     {

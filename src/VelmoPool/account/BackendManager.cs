@@ -108,7 +108,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     /// <summary>Logs in with this machine's custom id, creating the account on its first login.</summary>
     public void LoginGuest()
     {
-        var customId = PlayerPrefs.GetString(k_uniqueIdentifier);
+        var customId = StoredGuestId();
         if (string.IsNullOrEmpty(customId))
         {
             customId = AndroidUnique();
@@ -123,6 +123,33 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             Log.Error("Error logging in player with custom ID: ");
             Log.Error(error.Message);
         });
+    }
+
+    /// <summary>The local key where a stored guest id the backend cannot take is kept, so that it is never lost.</summary>
+    public const string k_invalidUniqueIdentifier = "unique_identifier_invalid";
+
+    /// <summary>
+    /// The stored guest id, mended when it picked up spaces or a line break around it (an edited settings file);
+    /// one that cannot be mended is kept under <see cref="k_invalidUniqueIdentifier"/> and a new one is made, since
+    /// the backend would refuse it on every try.
+    /// </summary>
+    private static string StoredGuestId()
+    {
+        var stored = PlayerPrefs.GetString(k_uniqueIdentifier);
+        if (stored.Length == 0 || BackendRules.IsValidCustomId(stored))
+            return stored;
+        var trimmed = stored.Trim();
+        if (BackendRules.IsValidCustomId(trimmed))
+        {
+            Log.Warning("The stored guest id had spaces or line breaks around it; using it without them.");
+            PlayerPrefs.SetString(k_uniqueIdentifier, trimmed);
+            PlayerPrefs.Save();
+            return trimmed;
+        }
+        Log.Warning($"The stored guest id is not a valid id; kept it under '{k_invalidUniqueIdentifier}' and made this machine's id again.");
+        PlayerPrefs.SetString(k_invalidUniqueIdentifier, stored);
+        PlayerPrefs.DeleteKey(k_uniqueIdentifier);
+        return string.Empty;
     }
 
     /// <summary>

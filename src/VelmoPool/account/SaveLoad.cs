@@ -28,30 +28,40 @@ public static class SaveLoad
     public static string Sha256HashGenerator(string text) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty)));
 
-    /// <summary>Stamps the current record with its digest and writes it, replacing the file atomically.</summary>
+    /// <summary>Largest save file read: the record is four short fields, well under a kilobyte.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Stamps the current record with its digest and writes it, replacing the file atomically. A file that cannot be
+    /// written is logged, and the game goes on with the progress in memory.
+    /// </summary>
     public static void SaveProgress()
     {
         var current = SaveData.Instance;
         current.hashOfSaveData = Sha256HashGenerator(SaveObjectJSON());
-        AtomicFile.WriteAllText(GetSavePath(), ToJson(current));
+        try
+        {
+            AtomicFile.WriteAllText(GetSavePath(), ToJson(current));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Progress could not be saved to {GetSavePath()}: {ex.Message}");
+        }
     }
 
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
             return;
         }
 
-        if (!TryApply(path, SaveData.Instance, out var problem))
+        if (FindProblem(path) is { } problem)
         {
-            var aside = AtomicFile.KeepCorrupt(path);
-            Log.Warning($"Save file {path} is damaged ({problem}); kept it as {aside} and started new progress.");
-            SaveData.Instance = new SaveData();
-            SaveProgress();
+            StartNewProgress(path, problem);
             return;
         }
 
@@ -64,6 +74,34 @@ public static class SaveLoad
             Log.Warning("Save file modification detected, Resetting your progress !");
         }
         Log.Info("Game Load Successful --> " + path);
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> cannot be read into the current record, or null once it has been.</summary>
+    private static string? FindProblem(string path)
+    {
+        if (Directory.Exists(path))
+            return "it is a folder, not a file";
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes)
+            return $"it is too large ({length} bytes; at most {MaxFileBytes})";
+        return TryApply(path, SaveData.Instance, out var problem) ? null : problem;
+    }
+
+    /// <summary>Keeps the damaged file (or folder) under a name of its own and starts new progress beside it.</summary>
+    private static void StartNewProgress(string path, string problem)
+    {
+        SaveData.Instance = new SaveData();
+        try
+        {
+            var aside = AtomicFile.KeepCorrupt(path);
+            Log.Warning($"Save file {path} is damaged ({problem}); kept it as {aside} and started new progress.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Save file {path} is damaged ({problem}) and cannot be moved aside ({ex.Message}); playing on with new progress that is not saved.");
+            return;
+        }
+        SaveProgress();
     }
 
     public static void DeleteProgress()
@@ -103,7 +141,7 @@ public static class SaveLoad
             problem = string.Empty;
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
             return false;

@@ -23,7 +23,7 @@ public static class FailureScene
     public static void Build()
     {
         var engine = Engine.Current;
-        var (heading, message) = Describe(engine.Scenes.LastFailure, Path.Combine(engine.DataFolder, GameLog.FileName));
+        var (heading, message) = Describe(engine.Scenes.LastFailure, Path.Combine(engine.DataFolder, GameFiles.LogFileName));
 
         var canvas = UiBuilder.Canvas("Failure", 0);
         var root = UiBuilder.Root(canvas);
