@@ -9,7 +9,7 @@ namespace Velmo.Services.Backend;
 /// </summary>
 public sealed class EmbeddedBackend : IBackendService, IDisposable
 {
-    private readonly Lazy<(BackendCore? Core, BackendError? Failure)> backend;
+    private readonly Lazy<(BackendCore? Core, BackendError? Failure, DatabaseRecovery? Recovery)> backend;
 
     public EmbeddedBackend(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock = null)
     {
@@ -18,7 +18,13 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
         backend = new(() => Open(databasePath, loadSettings, clock), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    private static (BackendCore?, BackendError?) Open(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock)
+    /// <summary>
+    /// Set once the database has been opened, when it was found damaged: where the damaged file is kept and what was
+    /// recovered from it. The game tells the player.
+    /// </summary>
+    public DatabaseRecovery? Recovery => backend.IsValueCreated ? backend.Value.Recovery : null;
+
+    private static (BackendCore?, BackendError?, DatabaseRecovery?) Open(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock)
     {
         BackendSettings settings;
         try
@@ -32,7 +38,8 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
 
         try
         {
-            return (new BackendCore(SqliteBackendStore.Open(databasePath), settings, clock), null);
+            var store = SqliteBackendStore.Open(databasePath);
+            return (new BackendCore(store, settings, clock), null, store.Recovery);
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
@@ -40,15 +47,15 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
         }
     }
 
-    private static (BackendCore?, BackendError?) Unavailable(string message)
+    private static (BackendCore?, BackendError?, DatabaseRecovery?) Unavailable(string message)
     {
         Log.Error(message);
-        return (null, BackendError.Of(BackendErrorCode.ServiceUnavailable, message));
+        return (null, BackendError.Of(BackendErrorCode.ServiceUnavailable, message), null);
     }
 
     private Task<BackendResult<T>> Call<T>(Func<BackendCore, Task<BackendResult<T>>> call)
     {
-        var (core, failure) = backend.Value;
+        var (core, failure, _) = backend.Value;
         return core != null ? call(core) : Task.FromResult(BackendResult<T>.Failure(failure!));
     }
 

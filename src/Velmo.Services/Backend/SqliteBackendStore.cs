@@ -42,8 +42,10 @@ public sealed class SqliteBackendStore : IBackendStore
 
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/>. A file that is not SQLite or fails its integrity
-    /// check is logged, kept as "NAME.corrupt" and replaced by a fresh database. A file from a newer game, or one that
-    /// cannot be opened (locked, unreadable), is left untouched and the call throws with the reason.
+    /// check is never simply replaced: it is kept under a name of its own ("NAME.corrupt", "NAME.corrupt-2", …), a
+    /// fresh database takes its place, and every row that still reads is copied into it (<see cref="Recovery"/>
+    /// says what). A file from a newer game, or one that cannot be opened (locked, unreadable), is left untouched
+    /// and the call throws with the reason.
     /// </summary>
     public static SqliteBackendStore Open(string path) => Open(path, SqliteSchema.Migrations);
 
@@ -51,16 +53,20 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        if (File.Exists(fullPath) && FindDamage(fullPath) is { } problem)
-        {
-            var aside = MoveAside(fullPath);
-            Log.Error($"Account database {fullPath} is damaged ({problem}); kept it as {aside} and started a fresh one.");
-        }
+        string? problem = File.Exists(fullPath) ? FindDamage(fullPath) : null;
+        string? aside = problem != null ? MoveAside(fullPath) : null;
 
         var store = new SqliteBackendStore(fullPath);
         try
         {
             store.Migrate(migrations);
+            if (aside != null)
+            {
+                var recovery = SqliteRecovery.CopyReadableRows(aside, store.OpenConnection(), problem!);
+                store.Recovery = recovery;
+                Log.Error($"Account database {fullPath} is damaged ({problem}); kept it as {aside} and started a fresh one with what could be read: "
+                    + $"{recovery.Players} account(s), {recovery.UserData} saved value(s), {recovery.Statistics} statistic(s){(recovery.Complete ? ", all of it" : "; the rest is lost")}.");
+            }
             return store;
         }
         catch
@@ -69,6 +75,9 @@ public sealed class SqliteBackendStore : IBackendStore
             throw;
         }
     }
+
+    /// <summary>What was done with a damaged file found at opening; null when the file was sound.</summary>
+    public DatabaseRecovery? Recovery { get; private set; }
 
     public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
 
@@ -100,10 +109,11 @@ public sealed class SqliteBackendStore : IBackendStore
     private static string MoveAside(string path)
     {
         var aside = AtomicFile.KeepCorrupt(path);
-        // The log and journal belong to the damaged file; left in place, SQLite would replay them into the new one.
-        foreach (var companion in new[] { path + "-wal", path + "-journal" })
-            if (File.Exists(companion))
-                AtomicFile.KeepCorrupt(companion);
+        // The log and journal belong to the damaged file: they go with it, under its new name, so they are read with
+        // it. Left in place, SQLite would replay them into the new one.
+        foreach (var suffix in new[] { "-wal", "-journal" })
+            if (File.Exists(path + suffix))
+                File.Move(path + suffix, aside + suffix, overwrite: false);
         if (File.Exists(path + "-shm"))
             File.Delete(path + "-shm");
         return aside;

@@ -72,6 +72,19 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public TitleDataResult? TitleResult;
 
     private BackendClient? client;
+    private EmbeddedBackend? embedded;
+    private bool recoveryReported;
+
+    /// <summary>What the player must be told about the account database after the last login; the main menu shows it once.</summary>
+    public AccountNotice? PendingNotice { get; private set; }
+
+    /// <summary>The pending notice, which is then gone.</summary>
+    public AccountNotice? TakeNotice()
+    {
+        var notice = PendingNotice;
+        PendingNotice = null;
+        return notice;
+    }
 
     /// <summary>The backend connection; the embedded SQLite backend in the data folder unless one was given.</summary>
     public BackendClient Client
@@ -99,8 +112,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     {
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
         var titleFile = ContentFile.PathOf(GameContent.TitleDataFile);
-        var service = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
-        return new BackendClient(service, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
+        embedded = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
+        return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 
     // ---- guest login ---------------------------------------------------------------------
@@ -183,6 +196,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private void OnGuestLoggedIn(LoginResult login)
     {
         BackendUserId = login.PlayerId;
+        NoteDatabaseState(login.NewlyCreated);
         if (login.NewlyCreated)
         {
             Log.Info("(new account)");
@@ -215,6 +229,25 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         RememberGuestLogin();
         IsDataInitialized = true;
         ClientGetContentTitleData(() => LoggedIn?.Invoke());
+    }
+
+    /// <summary>
+    /// A damaged database that was recovered, or a stored login whose account is not in the database any more
+    /// (the file deleted or emptied): the player hears of it, in the main menu, instead of finding a new account.
+    /// </summary>
+    private void NoteDatabaseState(bool newlyCreated)
+    {
+        if (embedded?.Recovery is { } recovery && !recoveryReported)
+        {
+            recoveryReported = true;
+            PendingNotice = AccountNotice.Recovered(recovery, newlyCreated);
+            return;
+        }
+        if (newlyCreated && PlayerPrefs.GetString(k_loginType) == LoginTypeGuest)
+        {
+            Log.Warning($"No account for this machine was found in {Path.Combine(Engine.DataFolder, DatabaseFileName)}; a new guest account is made.");
+            PendingNotice = AccountNotice.NotFound();
+        }
     }
 
     /// <summary>The next start logs in as this guest by itself; kept on disk at once, so a killed run still remembers it.</summary>

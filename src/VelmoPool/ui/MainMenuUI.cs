@@ -93,7 +93,22 @@ public sealed class MainMenuUI : Component
             profileBtn.OnClick.RemoveAllListeners();
             profileBtn.OnClick.AddListener(ProfileBtn_OnClick);
         }
+        ShowAccountNotice();
     }
+
+    /// <summary>What happened to the account database on the way in (recovered, or not found), once.</summary>
+    private static void ShowAccountNotice()
+    {
+        if (PopupManager.Instance is not { } popups || BackendManager.Instance?.TakeNotice() is not { } notice)
+            return;
+        popups.ShowPopup(notice.Heading, notice.Message, AccountNoticeOkLabel, string.Empty, () =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+        }, null, null);
+    }
+
+    public const string AccountNoticeOkLabel = "OK";
 
     /// <summary>
     /// Wires the game-type buttons: an entry the balance cannot pay is disabled; while the tutorial is pending only

@@ -106,11 +106,11 @@ public sealed class SqliteStoreTests : IDisposable
 
         var line = Assert.Single(capture.Messages(LogLevel.Error));
         var prefix = $"Account database {DbPath} is damaged (";
-        var suffix = $"); kept it as {DbPath}.corrupt and started a fresh one.";
+        var suffix = $"); kept it as {DbPath}.corrupt and started a fresh one with what could be read: ";
         Assert.StartsWith(prefix, line);
-        Assert.EndsWith(suffix, line);
+        Assert.Contains(suffix, line);
         if (problem != null)
-            Assert.Equal(prefix + problem + suffix, line);
+            Assert.StartsWith(prefix + problem + suffix, line);
         Assert.Equal(damaged, File.ReadAllBytes(DbPath + ".corrupt"));
         Assert.True(login.NewlyCreated);
         Assert.Equal("ok", BackendFixture.QueryFile(DbPath, "PRAGMA integrity_check")[0][0]);

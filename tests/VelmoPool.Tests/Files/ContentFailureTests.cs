@@ -31,6 +31,8 @@ public sealed class ContentFailureTests : IDisposable
     {
         ContentFile.Folder = shipped;
         host.Dispose();
+        // A start-up screen that did build set the match-wide switches; later tests start without them.
+        VelmoPool.Tests.Flow.FlowGame.ResetSwitches();
         Directory.Delete(content, recursive: true);
     }
 
