@@ -10,7 +10,8 @@ public sealed class DataFolderTests : IDisposable
 
     public void Dispose()
     {
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -63,7 +64,9 @@ public sealed class DataFolderTests : IDisposable
     public void A_read_only_data_folder_stops_the_game_with_a_message_and_exit_code_3()
     {
         Skip.If(Environment.UserName == "root", "root writes into read-only folders");
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Skip.If(OperatingSystem.IsWindows(), "folder modes are a Unix matter");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
         var (code, output) = RunGame("--data-dir", folder);
 
