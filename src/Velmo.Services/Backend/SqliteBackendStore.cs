@@ -112,8 +112,12 @@ public sealed class SqliteBackendStore : IBackendStore
         // The log and journal belong to the damaged file: they go with it, under its new name, so they are read with
         // it. Left in place, SQLite would replay them into the new one.
         foreach (var suffix in new[] { "-wal", "-journal" })
-            if (File.Exists(path + suffix))
+        {
+            if (new FileInfo(path + suffix) is { Exists: true, Length: 0 })
+                File.Delete(path + suffix);
+            else if (File.Exists(path + suffix))
                 File.Move(path + suffix, aside + suffix, overwrite: false);
+        }
         if (File.Exists(path + "-shm"))
             File.Delete(path + "-shm");
         return aside;

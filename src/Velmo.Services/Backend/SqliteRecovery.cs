@@ -27,6 +27,24 @@ internal static class SqliteRecovery
 
     public static DatabaseRecovery CopyReadableRows(string damagedCopy, SqliteConnection target, string problem)
     {
+        // Reading a copy in write-ahead-log mode makes an index file, and an empty log when it had none: neither is
+        // part of what was kept, so they go again afterwards.
+        bool hadLog = File.Exists(damagedCopy + "-wal"), hadIndex = File.Exists(damagedCopy + "-shm");
+        try
+        {
+            return Copy(damagedCopy, target, problem);
+        }
+        finally
+        {
+            if (!hadLog && new FileInfo(damagedCopy + "-wal") is { Exists: true, Length: 0 })
+                File.Delete(damagedCopy + "-wal");
+            if (!hadIndex && File.Exists(damagedCopy + "-shm"))
+                File.Delete(damagedCopy + "-shm");
+        }
+    }
+
+    private static DatabaseRecovery Copy(string damagedCopy, SqliteConnection target, string problem)
+    {
         using (target)
         {
             var counts = new int[Tables.Length];

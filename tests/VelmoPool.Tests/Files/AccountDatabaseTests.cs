@@ -81,6 +81,7 @@ public sealed class AccountDatabaseTests : IDisposable
         Assert.Equal(name, BackendManager.Instance.PlayerName);
         Assert.Equal("1000", game.StoredData()["CoinBalance"]);
         Assert.Equal(damaged, File.ReadAllBytes(DbPath + ".corrupt"));
+        Assert.Equal(new[] { "Backend.db.corrupt" }, Directory.GetFiles(game.Folder, "Backend.db.corrupt*").Select(Path.GetFileName));
         var popup = ShownPopup();
         Assert.Equal(AccountNotice.RecoveredHeading, popup.headingTxt!.Value);
         Assert.Equal("Your account file was damaged, but everything in it could still be read: 1 account with 8 saved values. "
