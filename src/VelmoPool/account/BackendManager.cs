@@ -172,6 +172,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     /// </summary>
     public string AndroidUnique() => DeviceIdFrom(MachineIdFiles);
 
+    private const long MaxMachineIdBytes = 4096;
+
     internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
     {
         foreach (var path in machineIdFiles)
@@ -179,7 +181,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             string machineId;
             try
             {
-                if (!File.Exists(path))
+                // A machine id is 32 hexadecimal digits; anything much larger is not one.
+                if (new FileInfo(path) is not { Exists: true, Length: <= MaxMachineIdBytes })
                     continue;
                 machineId = File.ReadAllText(path).Trim();
             }

@@ -355,6 +355,10 @@ public sealed class BackendManagerTests : IDisposable
         Assert.NotEqual(fromFirst, fromSecond);
         Assert.DoesNotContain("4f1c2a9e0b7d4c3a8e6f5d2b1a0c9e8d", fromFirst);
         Assert.DoesNotContain("00112233445566778899aabbccddeeff", fromSecond);
+        // A file far too large to be a machine id is passed over unread, like a missing one.
+        var huge = Path.Combine(game.Folder, "huge-machine-id");
+        File.WriteAllText(huge, new string('a', 1 << 20));
+        Assert.Equal(fromSecond, BackendManager.DeviceIdFrom(new[] { huge, second }));
     }
 
     [Fact]
