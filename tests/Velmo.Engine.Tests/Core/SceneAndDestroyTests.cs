@@ -118,4 +118,51 @@ public class SceneAndDestroyTests
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(parent.Transform));
         Assert.Throws<ArgumentException>(() => child.Transform.Position = new Vector3(float.NaN, 0, 0));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_whose_builder_throws_is_reported_once_and_never_escapes_the_frame(bool failureSceneAlsoFails)
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Engine.Scenes;
+        var kept = new GameObject("Kept");
+        GameObject.DontDestroyOnLoad(kept);
+        scenes.Register("Broken", () =>
+        {
+            new GameObject("Half Built");
+            throw new InvalidOperationException("no table");
+        });
+        scenes.Register("Failure", () =>
+        {
+            new GameObject("Failure Screen " + scenes.LastFailure!.Scene);
+            if (failureSceneAlsoFails)
+                throw new InvalidOperationException("no font");
+        });
+        scenes.FailureScene = "Failure";
+        using var capture = Log.Capture();
+
+        host.Engine.MainThread.Post(() => scenes.LoadScene("Broken"));
+        host.Step();
+        host.Step();
+
+        Assert.Null(host.Engine.Find("Half Built"));
+        Assert.NotNull(host.Engine.Find("Kept"));
+        Assert.Equal(failureSceneAlsoFails ? null : "Failure Screen Broken", host.Engine.Find("Failure Screen Broken")?.Name);
+        Assert.Equal(failureSceneAlsoFails ? "Failure" : "Broken", scenes.LastFailure!.Scene);
+        var logged = capture.Messages(LogLevel.Error).ToArray();
+        Assert.Equal(failureSceneAlsoFails ? 2 : 1, logged.Length);
+        Assert.StartsWith("The scene \"Broken\" cannot be built: System.InvalidOperationException: no table", logged[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bad_data_is_logged_by_its_message_alone()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("Broken", () => throw new BadDataException("Content/Cues.json: cues must be a list"));
+        using var capture = Log.Capture();
+
+        host.Engine.Scenes.LoadScene("Broken");
+
+        Assert.Equal(new[] { "The scene \"Broken\" cannot be built: Content/Cues.json: cues must be a list" }, capture.Messages(LogLevel.Error));
+    }
 }
