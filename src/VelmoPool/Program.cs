@@ -20,6 +20,7 @@ Log.AddSink(console);
 var engine = new Engine(new EngineOptions { DataFolder = options.DataFolder });
 var logFile = new FileLogSink(Path.Combine(engine.DataFolder, "VelmoPool.log"));
 Log.AddSink(logFile);
+VelmoPool.Art.ArtCache.Open(engine.DataFolder);
 
 try
 {
