@@ -50,17 +50,26 @@ public static class ArtCache
         try
         {
             Directory.CreateDirectory(mine);
-            foreach (var other in Directory.EnumerateDirectories(root))
-            {
-                if (!string.Equals(Path.GetFileName(other), Version, StringComparison.Ordinal))
-                    Directory.Delete(other, recursive: true);
-            }
             folder = mine;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The art cache in {mine} cannot be used ({e.Message}); pictures and sounds are made at every start.");
             folder = null;
+            return;
+        }
+        foreach (var other in Directory.EnumerateDirectories(root))
+        {
+            if (string.Equals(Path.GetFileName(other), Version, StringComparison.Ordinal))
+                continue;
+            try
+            {
+                Directory.Delete(other, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The art of another version of the game in {other} could not be removed ({e.Message}).");
+            }
         }
     }
 
