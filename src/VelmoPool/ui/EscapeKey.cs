@@ -31,6 +31,9 @@ public sealed class EscapeKey : Component
     /// <summary>What one press of Esc does on the screen as it is now; false when it does nothing.</summary>
     public static bool Answer()
     {
+        // Behind the fade the screen is on its way out: nothing on it is to be opened or closed any more.
+        if (PoolSceneManager.Instance is { IsLoading: true })
+            return false;
         if (PopupManager.Instance is { } popups)
         {
             if (popups.popupHandler is { IsDestroyed: false, IsFinished: false, IsHiding: false } popup && popup.GameObject.ActiveInHierarchy)

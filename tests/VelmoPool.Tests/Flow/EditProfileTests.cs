@@ -166,9 +166,10 @@ public sealed class EditProfileTests : IDisposable
         game.Settle();
         Assert.Equal("Robin", PlayerPrefs.GetString("PlayerName"));
         Assert.Equal(account, game.Find<Text>("Player Name").Value);
-        PopupManager.Instance!.UserStats.ShowStats(true, true, false);
-        Assert.Equal(account, PopupManager.Instance.UserStats.PlayerName!.Value);
-        PopupManager.Instance.UserStats.ShowUserStatsPanel(false);
+        var stats = PopupManager.Instance!.UserStats;
+        stats.ShowStats(true, true, false);
+        Assert.Equal(account, stats.PlayerName!.Value);
+        stats.ShowUserStatsPanel(false);
 
         game.Host.Engine.Scenes.Register("Game_Local", () => VelmoPool.Scenes.GameLocalScene.BuildMatch());
         PoolSceneManager.Instance.StartBotMatch();
