@@ -26,7 +26,8 @@ public sealed class StartupBenchmark : IBenchmark
             Console.Error.WriteLine("startup: no display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\".");
             return;
         }
-        foreach (var (figure, scene, frames) in new[] { ("start-screen-buttons", (string?)null, 3), ("match", "Game_Local", 2) })
+        // The title alone is the window's and the runtime's own cost, which no cache changes.
+        foreach (var (figure, scene, frames) in new[] { ("start-screen-title", (string?)null, 1), ("start-screen-buttons", null, 3), ("match", "Game_Local", 2) })
         {
             var first = new List<double>();
             var second = new List<double>();
