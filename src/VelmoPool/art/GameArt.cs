@@ -203,7 +203,7 @@ public static class GameArt
     private static int Check(int index, int count, string what) =>
         index >= 0 && index < count ? index : throw new ArgumentOutOfRangeException(nameof(index), index, $"There is no {what} {index}; there are {count}.");
 
-    // Every picture made here is kept in the picture cache, under the place in this file that makes it.
+    // Every picture made here is kept in the art cache, under the place in this file that makes it.
     private static Lazy<Sprite> One(Func<Texture> paint, [CallerArgumentExpression(nameof(paint))] string what = "", [CallerLineNumber] int line = 0) =>
         new(() => Sprite.Whole(ArtCache.GetOrPaint(Key(what, line), paint)));
 
