@@ -16,6 +16,15 @@ public sealed class EditProfileUI : Component
 {
     public const float SnapSpeed = 5f;
 
+    /// <summary>
+    /// What becomes of the typed name. Cards, statistics, match texts and the profile other players receive all
+    /// carry the account's name, which this screen does not change; the name stays in this computer's settings.
+    /// </summary>
+    public const string AccountNameHint = "Up to 20 characters, kept on this computer only. Your cards, statistics, matches and other players show your account name, {0}.";
+
+    /// <summary>Before any account exists, an offline match seats the player under the name kept here.</summary>
+    public const string OfflineNameHint = "Up to 20 characters, kept on this computer only. Your matches against the computer show it on your card.";
+
     /// <summary>How close to its target a snap counts as there.</summary>
     public const float SnapTolerance = 0.01f;
 
@@ -26,6 +35,7 @@ public sealed class EditProfileUI : Component
     public Template? avatarItemEmptyPrefab;
     public InputField? nameField;
     public Text? avatarNameText;
+    public Text? nameHintText;
     public IReadOnlyList<PlayerAvatar> avatars = Array.Empty<PlayerAvatar>();
     public List<AvatarItem> avatarHandlers = new();
     public Coroutine? lerpCo;
@@ -54,8 +64,16 @@ public sealed class EditProfileUI : Component
         avatarsScrollRect?.OnValueChanged.AddListener(_ => AvatarsScrollRect_OnValueChanged());
         LerpToSelectedAvatar();
         nameField?.SetTextWithoutNotify(Formatter.FormatName(PlayerInfo.Instance?.PlayerName ?? Prefs.PlayerName));
+        if (nameHintText != null)
+            nameHintText.Value = NameHint(BackendManager.Instance?.PlayerName);
         UpdateAvatarItems();
     }
+
+    /// <summary>The line under the name field: where the typed name appears, and the name shown instead.</summary>
+    public static string NameHint(string? accountName) =>
+        string.IsNullOrEmpty(accountName)
+            ? OfflineNameHint
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, AccountNameHint, Formatter.FormatName(accountName));
 
     /// <summary>A spacer cell, one cell per avatar in catalogue order, and a second spacer, so the ends can be centred.</summary>
     public void LoadAvatars()

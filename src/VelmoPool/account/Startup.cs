@@ -151,13 +151,18 @@ public sealed class Startup : Component
         StartGuestLogin();
     }
 
-    /// <summary>A free match against the computer with the configured first values and no account.</summary>
+    /// <summary>
+    /// A free, normal match against the computer with the configured first values and no account. The lesson is
+    /// not part of it even when it is pending: it needs its own table and ends in the account's menu, which an
+    /// offline player does not have. The saved progress keeps it pending for the first start with an account.
+    /// </summary>
     public void PlayOfflineWithBot()
     {
         if (loginRunning)
             return;
         SequenceInitialValues();
         GameManager.IsOfflineMode = true;
+        GameManager.IsFirstTimeTut = false;
         AudioManager.Instance?.PlayBtnSound();
         PoolSceneManager.Instance?.StartBotMatch();
     }

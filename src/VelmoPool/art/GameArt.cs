@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velmo.Engine;
 
 namespace VelmoPool.Art;
@@ -149,7 +150,7 @@ public static class GameArt
         lock (Trays)
         {
             if (!Trays.TryGetValue(key, out var sprite))
-                Trays[key] = sprite = Sprite.Whole(CollectorArt.Paint(key / 1000f, 500));
+                Trays[key] = sprite = Sprite.Whole(ArtCache.GetOrPaint(FormattableString.Invariant($"GameArt:CollectorTray:{key}"), () => CollectorArt.Paint(key / 1000f, 500)));
             return sprite;
         }
     }
@@ -202,7 +203,20 @@ public static class GameArt
     private static int Check(int index, int count, string what) =>
         index >= 0 && index < count ? index : throw new ArgumentOutOfRangeException(nameof(index), index, $"There is no {what} {index}; there are {count}.");
 
-    private static Lazy<Sprite> One(Func<Texture> paint) => new(() => Sprite.Whole(paint()));
+    // Every picture made here is kept in the art cache, under the place in this file that makes it.
+    private static Lazy<Sprite> One(Func<Texture> paint, [CallerArgumentExpression(nameof(paint))] string what = "", [CallerLineNumber] int line = 0) =>
+        new(() => Sprite.Whole(ArtCache.GetOrPaint(Key(what, line), paint)));
 
-    private static Lazy<T>[] Many<T>(int count, Func<int, T> make) => Enumerable.Range(0, count).Select(i => new Lazy<T>(() => make(i))).ToArray();
+    private static Lazy<T>[] Many<T>(int count, Func<int, T> make, [CallerArgumentExpression(nameof(make))] string what = "", [CallerLineNumber] int line = 0)
+        where T : class =>
+        Enumerable.Range(0, count).Select(i => new Lazy<T>(() => Kept(Key(what, line) + "#" + i, () => make(i)))).ToArray();
+
+    private static T Kept<T>(string key, Func<T> make) where T : class => make switch
+    {
+        Func<Texture> texture => (T)(object)ArtCache.GetOrPaint(key, texture),
+        Func<Sprite> sprite => (T)(object)ArtCache.GetOrPaintSprite(key, sprite),
+        _ => make(),
+    };
+
+    private static string Key(string what, int line) => FormattableString.Invariant($"GameArt:{line}:{what}");
 }

@@ -53,7 +53,9 @@ public static class GameSounds
         return MathF.Min(1f, MathF.Sqrt((impactSpeed - silentBelow) / (full - silentBelow)));
     }
 
-    private static Lazy<AudioClip> Make(string name, Func<float[]> render) => new(() => new AudioClip(name, Synth.SampleRate, render()));
+    // Synthesised once and kept in the art cache, under the sound's name.
+    private static Lazy<AudioClip> Make(string name, Func<float[]> render) =>
+        new(() => ArtCache.GetOrRender("GameSounds:" + name, () => new AudioClip(name, Synth.SampleRate, render())));
 
     // Phenolic balls ring briefly at a few kilohertz; the noise is the contact itself.
     private static float[] BallClickSamples()

@@ -28,15 +28,15 @@ internal static class MatchHudArt
     private static readonly Color Navy = new(30, 37, 56), NavyDeep = new(13, 16, 26);
     private static readonly Color GoldLight = new(255, 226, 150), Gold = new(214, 164, 72), GoldDark = new(120, 82, 30);
 
-    private static readonly Lazy<Sprite> Plate = new(() => Sprite.Whole(PaintPlate("Hud Card Plate", goldRim: false)));
-    private static readonly Lazy<Sprite> PrizePlateSprite = new(() => Sprite.Whole(PaintPlate("Hud Prize Plate", goldRim: true)));
-    private static readonly Lazy<Sprite> Glow = new(() => Sprite.Whole(PaintGlow()));
-    private static readonly Lazy<Sprite> Medallion = new(() => Sprite.Whole(PaintMedallion()));
-    private static readonly Lazy<Sprite> Gloss = new(() => Sprite.Whole(PaintRingGloss()));
-    private static readonly Lazy<Sprite> Tray = new(() => Sprite.Whole(PaintSlotTray()));
-    private static readonly Lazy<Sprite> Button = new(() => Sprite.Whole(PaintRoundButton()));
-    private static readonly Lazy<Sprite> Shade = new(() => Sprite.Whole(PaintBandShade()));
-    private static readonly Lazy<Sprite> Nobody = new(() => Sprite.Whole(PaintAvatarPlaceholder()));
+    private static readonly Lazy<Sprite> Plate = ArtCache.Whole(() => PaintPlate("Hud Card Plate", goldRim: false));
+    private static readonly Lazy<Sprite> PrizePlateSprite = ArtCache.Whole(() => PaintPlate("Hud Prize Plate", goldRim: true));
+    private static readonly Lazy<Sprite> Glow = ArtCache.Whole(() => PaintGlow());
+    private static readonly Lazy<Sprite> Medallion = ArtCache.Whole(() => PaintMedallion());
+    private static readonly Lazy<Sprite> Gloss = ArtCache.Whole(() => PaintRingGloss());
+    private static readonly Lazy<Sprite> Tray = ArtCache.Whole(() => PaintSlotTray());
+    private static readonly Lazy<Sprite> Button = ArtCache.Whole(() => PaintRoundButton());
+    private static readonly Lazy<Sprite> Shade = ArtCache.Whole(() => PaintBandShade());
+    private static readonly Lazy<Sprite> Nobody = ArtCache.Whole(() => PaintAvatarPlaceholder());
 
     /// <summary>A card's plate: dark blue glass with a lit upper rim and a soft shadow (sliced by <see cref="PlateBorder"/>).</summary>
     public static Sprite CardPlate => Plate.Value;

@@ -40,7 +40,7 @@ public static class SettingsPanel
         var slider = SensitivitySlider(panel, new Vector2(28, 112));
         var field = SensitivityField(panel, new Vector2(332, 100));
         Label(panel, "Auto aim", new Vector2(28, 170), new Vector2(200, 24), 17f, Caption);
-        Label(panel, "Tap the table to aim there", new Vector2(28, 196), new Vector2(280, 20), 14f, Muted, bold: false);
+        Label(panel, "Click the table to aim there", new Vector2(28, 196), new Vector2(280, 20), 14f, Muted, bold: false);
         var toggle = Switch(panel, new Vector2(332, 176));
 
         return panel.GameObject.AddComponent<GameSettings>(s =>

@@ -15,14 +15,14 @@ internal static class ShotControlArt
     public const float GrooveWidth = 44f;
     public const float GrooveInset = 18f;
 
-    private static readonly Lazy<Sprite> Frame = new(() => Sprite.Whole(PaintFrame()));
-    private static readonly Lazy<Sprite> Glow = new(() => Sprite.Whole(PaintGlow()));
-    private static readonly Lazy<Sprite> Stick = new(() => Sprite.Whole(Upright(GameArt.Cue(1).Texture!)));
-    private static readonly Lazy<Sprite> PointFilled = new(() => Sprite.Whole(PaintPoint(filled: true)));
-    private static readonly Lazy<Sprite> PointEmpty = new(() => Sprite.Whole(PaintPoint(filled: false)));
-    private static readonly Lazy<Sprite> Arrow = new(() => Sprite.Whole(PaintArrow()));
-    private static readonly Lazy<Sprite> Highlight = new(() => Sprite.Whole(PaintHighlight()));
-    private static readonly Lazy<Sprite> Switch = new(() => Sprite.Whole(PaintSwitchOn()));
+    private static readonly Lazy<Sprite> Frame = ArtCache.Whole(() => PaintFrame());
+    private static readonly Lazy<Sprite> Glow = ArtCache.Whole(() => PaintGlow());
+    private static readonly Lazy<Sprite> Stick = ArtCache.Whole(() => Upright(GameArt.Cue(1).Texture!));
+    private static readonly Lazy<Sprite> PointFilled = ArtCache.Whole(() => PaintPoint(filled: true));
+    private static readonly Lazy<Sprite> PointEmpty = ArtCache.Whole(() => PaintPoint(filled: false));
+    private static readonly Lazy<Sprite> Arrow = ArtCache.Whole(() => PaintArrow());
+    private static readonly Lazy<Sprite> Highlight = ArtCache.Whole(() => PaintHighlight());
+    private static readonly Lazy<Sprite> Switch = ArtCache.Whole(() => PaintSwitchOn());
 
     /// <summary>The strip's body: a dark glass panel with a groove for the stick and a power scale (88×440).</summary>
     public static Sprite PowerFrame => Frame.Value;

@@ -13,6 +13,9 @@ public sealed class GameUI : Component
     public PlayerUI? player1UI;
     public PlayerUI? player2UI;
     public Text? prizeTxt;
+
+    /// <summary>The whole prize plate; a match played for nothing does not show it.</summary>
+    public GameObject? prizeBadge;
     public VelmoPool.Cue.Slider? cueSlider;
     public SpinKnobButton? spinKnobBtn;
     public SpinMenu? spinMenu;
@@ -78,6 +81,7 @@ public sealed class GameUI : Component
     {
         if (prizeTxt != null)
             prizeTxt.Value = Formatter.FormatCash(prizeAmount);
+        prizeBadge?.SetActive(prizeAmount > 0);
     }
 
     public void ShowToast(string message, float seconds) => toastHandler?.ShowToast(message, seconds);

@@ -58,13 +58,42 @@ public sealed class PauseUI : Component
         HidePauseUI();
     }
 
+    public const string QuitHeading = "Quit Match";
+    public const string QuitMessage = "Leave this match? The game so far will not be kept.";
+    public const string StayLabel = "Continue Playing";
+    public const string LeaveLabel = "Leave Game";
+
+    /// <summary>Between the first turn and the result: leaving then throws a game away, so it is asked first.</summary>
+    public bool IsMatchRunning => poolManager is { IsGameConcluded: false } manager && manager.turns.Count > 0;
+
     /// <summary>
-    /// Leaving a match. After offline play chosen at start-up it goes back to the splash screen; every match of this
-    /// build is played for no stake, so it otherwise goes straight to the main menu at no cost.
+    /// Leaving a match, after a confirmation while it is running. After offline play chosen at start-up it goes back
+    /// to the splash screen; every match of this build is played for no stake, so it otherwise goes straight to the
+    /// main menu at no cost.
     /// </summary>
     public void QuitBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
+        if (!IsMatchRunning || PopupManager.Instance is not { } popups)
+        {
+            Leave();
+            return;
+        }
+        void Stay()
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+        }
+        popups.ShowPopup(QuitHeading, QuitMessage, StayLabel, LeaveLabel, Stay, () =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+            Leave();
+        }, Stay);
+    }
+
+    private void Leave()
+    {
         poolManager?.UnpauseGame();
         if (GameManager.IsOfflineMode)
         {

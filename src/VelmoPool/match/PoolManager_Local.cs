@@ -205,6 +205,11 @@ public sealed class PoolManager_Local : PoolManager
     public void CalculatePercentageReward(int Coins, bool isWin) =>
         Reward = (int)((isWin ? PercentageRewardWin : PercentageRewardLoss) * Coins) / 100;
 
+    public const string TutorialHeading = "Tutorial";
+    public const string TutorialWelcome = "Welcome! Before we find you an opponent, we will teach you the controls. Just follow the instructions.";
+    public const string TutorialDoneHeading = "Congratulations";
+    public const string TutorialDoneMessage = "You are ready for your first game.";
+
     private void ShowTutorialWelcome()
     {
         void Begin()
@@ -219,8 +224,8 @@ public sealed class PoolManager_Local : PoolManager
             PopupManager.Instance?.HidePopup();
         }
         PopupManager.Instance?.ShowPopup(
-            "Tutorial",
-            "Welcome! Before we find you an opponent , we will teach you the controls. Just follow the Instructions",
+            TutorialHeading,
+            TutorialWelcome,
             "Start",
             "Exit",
             Begin,
@@ -242,8 +247,8 @@ public sealed class PoolManager_Local : PoolManager
     protected override void OnTutorialCompleted()
     {
         PopupManager.Instance?.ShowPopup(
-            "Congratulations",
-            "You are ready for your first Game ",
+            TutorialDoneHeading,
+            TutorialDoneMessage,
             "Play Now",
             "Exit",
             () =>

@@ -53,8 +53,10 @@ public static class EditProfileScene
         var field = UiBuilder.InputField(panel, "Name Field", "Type your name", new Vector2(520, 64));
         field.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(520, 64));
         screen.nameField = field;
-        var hint = UiBuilder.Label(panel, "Name Hint", "Up to 20 characters, shown on this computer.", 14, UiTheme.TextMuted, TextAlign.Left, box: new Vector2(520, 20));
-        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 20));
+        var hint = UiBuilder.Label(panel, "Name Hint", string.Empty, 14, UiTheme.TextMuted, TextAlign.Left, box: new Vector2(520, 34));
+        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 468), new Vector2(520, 34));
+        hint.Wrap = true;
+        screen.nameHintText = hint;
 
         var buttonSize = new Vector2(250, 72);
         var (cancel, _) = UiBuilder.Button(panel, "Cancel Button", "Cancel", UiTheme.Neutral, buttonSize);

@@ -23,6 +23,8 @@ public static class MatchHud
     public const int ToastCanvasOrder = 30;
 
     public const float BandHeight = 92f;
+    public const float ToastFromBottom = 5f;
+    public const float ToastHeight = 42f;
     public const float TableCentreDrop = 21f;
     public const int BallSlotCount = 7;
 
@@ -65,13 +67,15 @@ public static class MatchHud
         var slider = ShotControls.CreatePowerSlider(hud, new Vector2(16f, TableCentreDrop));
 
         var menu = ShotControls.CreateSpinMenu(UiBuilder.Root(UiBuilder.Canvas("Spin Menu Canvas", SpinMenuCanvasOrder)));
-        var toast = Toast.Create(UiBuilder.Root(UiBuilder.Canvas("Toast Canvas", ToastCanvasOrder)), fromBottom: 150f);
+        // On the floor strip under the table's bottom rail, where no ball can be: over the cloth it hid balls.
+        var toast = Toast.Create(UiBuilder.Root(UiBuilder.Canvas("Toast Canvas", ToastCanvasOrder)), fromBottom: ToastFromBottom, height: ToastHeight);
 
         var gameUI = hudCanvas.GameObject.AddComponent<GameUI>(g =>
         {
             g.player1UI = player1;
             g.player2UI = player2;
             g.prizeTxt = prize;
+            g.prizeBadge = prize.RectTransform.ParentRect?.GameObject;
             g.cueSlider = slider;
             g.spinKnobBtn = spinButton;
             g.spinMenu = menu;

@@ -294,10 +294,35 @@ public sealed class MainMenuUI : Component
         PoolSceneManager.Instance?.GoToEditProfile();
     }
 
-    /// <summary>Forgets how the player logged in and returns to the start-up screen to choose again.</summary>
+    public const string SwitchUserHeading = "Switch User";
+    public const string SwitchUserMessage = "Log out and go back to the start screen? Your account stays on this computer: \"Play as Guest\" opens it again.";
+    public const string SwitchUserLabel = "Switch User";
+    public const string CancelLabel = "Cancel";
+
+    /// <summary>Asks first, then forgets how the player logged in and returns to the start-up screen to choose again.</summary>
     public void SwitchUser()
     {
         AudioManager.Instance?.PlayBtnSound();
+        if (PopupManager.Instance is not { } popups)
+        {
+            SwitchUserNow();
+            return;
+        }
+        void Cancel()
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+        }
+        popups.ShowPopup(SwitchUserHeading, SwitchUserMessage, CancelLabel, SwitchUserLabel, Cancel, () =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+            SwitchUserNow();
+        }, Cancel);
+    }
+
+    private static void SwitchUserNow()
+    {
         PlayerPrefs.DeleteKey(BackendManager.k_loginType);
         PlayerPrefs.Save();
         PoolSceneManager.Instance?.GoToSplash();

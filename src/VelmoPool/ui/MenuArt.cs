@@ -45,8 +45,8 @@ public static class MenuArt
         (new(150, 236, 255), new(30, 128, 206)),
     };
 
-    private static readonly Lazy<Sprite>[] Badges = Enumerable.Range(1, BadgeTiers).Select(t => new Lazy<Sprite>(() => Sprite.Whole(PaintBadge(t)))).ToArray();
-    private static readonly Lazy<Sprite>[] Icons = Enum.GetValues<MenuIcon>().Select(i => new Lazy<Sprite>(() => Sprite.Whole(PaintIcon(i)))).ToArray();
+    private static readonly Lazy<Sprite>[] Badges = Enumerable.Range(1, BadgeTiers).Select(t => ArtCache.Whole(() => PaintBadge(t), index: t)).ToArray();
+    private static readonly Lazy<Sprite>[] Icons = Enum.GetValues<MenuIcon>().Select(i => ArtCache.Whole(() => PaintIcon(i), index: (int)i)).ToArray();
 
     /// <summary>The badge of a tier, 1 to <see cref="BadgeTiers"/>.</summary>
     public static Sprite LevelBadge(int tier)
@@ -61,8 +61,8 @@ public static class MenuArt
     /// <summary>A shade that is darkest at one side and clear at the other: the carousel's side overlays.</summary>
     public static Sprite SideShade(bool fromLeft) => fromLeft ? LeftShade.Value : RightShade.Value;
 
-    private static readonly Lazy<Sprite> LeftShade = new(() => Sprite.Whole(PaintShade(fromLeft: true)));
-    private static readonly Lazy<Sprite> RightShade = new(() => Sprite.Whole(PaintShade(fromLeft: false)));
+    private static readonly Lazy<Sprite> LeftShade = ArtCache.Whole(() => PaintShade(fromLeft: true));
+    private static readonly Lazy<Sprite> RightShade = ArtCache.Whole(() => PaintShade(fromLeft: false));
 
     /// <summary>Matches the avatar pictures: a 160-pixel square with 28-pixel corners, shaded from one side.</summary>
     private static Texture PaintShade(bool fromLeft)

@@ -195,6 +195,7 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
         var (download, bar, percent) = PopupTemplates.DownloadIndicator(rt);
         var popups = UiBuilder.Node("Popups", rt);
         popups.Stretch();
+        root.AddComponent<EscapeKey>();
         root.AddComponent<PopupManager>(m =>
         {
             m.popupPrefab = PopupTemplates.Popup;

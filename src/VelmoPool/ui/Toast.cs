@@ -70,13 +70,13 @@ public sealed class Toast : Component
         return ++shown;
     }
 
-    /// <summary>A toast bar near the bottom of <paramref name="parent"/>: a dark pill with white text.</summary>
-    public static Toast Create(RectTransform parent, float fromBottom = 120f)
+    /// <summary>A toast bar near the bottom of <paramref name="parent"/>: a dark pill with white text, its foot <paramref name="fromBottom"/> pixels up.</summary>
+    public static Toast Create(RectTransform parent, float fromBottom = 120f, float height = 60f)
     {
         var rt = UiBuilder.Node("Toast", parent);
         rt.Stretch();
-        var pill = UiBuilder.Card(rt, "Holder", new Vector2(420, 60), new Color(10, 14, 26, 242), radius: 30);
-        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -fromBottom), new Vector2(420, 60));
+        var pill = UiBuilder.Card(rt, "Holder", new Vector2(420, height), new Color(10, 14, 26, 242), radius: height / 2f);
+        pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -fromBottom), new Vector2(420, height));
         pill.OutlineWidth = 1.5f;
         pill.OutlineColor = new Color(255, 255, 255, 40);
         pill.RaycastTarget = false;

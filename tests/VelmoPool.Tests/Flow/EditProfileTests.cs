@@ -147,4 +147,46 @@ public sealed class EditProfileTests : IDisposable
         Assert.Equal("avatar_02", PlayerPrefs.GetString("PlayerAvatarId"));
         Assert.Equal(0, game.StoredPlayerCount());
     }
+
+    [Fact]
+    public void The_line_under_the_name_says_where_it_appears_and_the_menu_statistics_and_match_show_what_it_says()
+    {
+        game.Start();
+        game.Click(game.Find<Button>("Guest Login"));
+        game.Settle();
+        string account = BackendManager.Instance!.PlayerName;
+        Assert.StartsWith("Guest", account);
+        PoolSceneManager.Instance!.GoToEditProfile();
+        game.Settle();
+        Assert.Equal(string.Format(EditProfileUI.AccountNameHint, account), game.Find<Text>("Name Hint").Value);
+        Assert.Contains(account, game.Find<Text>("Name Hint").Value);
+
+        game.Find<InputField>("Name Field").Text = "Robin";
+        game.Click(ButtonNamed("OK Button"));
+        game.Settle();
+        Assert.Equal("Robin", PlayerPrefs.GetString("PlayerName"));
+        Assert.Equal(account, game.Find<Text>("Player Name").Value);
+        var stats = PopupManager.Instance!.UserStats;
+        stats.ShowStats(true, true, false);
+        Assert.Equal(account, stats.PlayerName!.Value);
+        stats.ShowUserStatsPanel(false);
+
+        game.Host.Engine.Scenes.Register("Game_Local", () => VelmoPool.Scenes.GameLocalScene.BuildMatch());
+        PoolSceneManager.Instance.StartBotMatch();
+        game.Settle();
+        Assert.Equal(account, game.Host.Engine.FindObjectOfType<VelmoPool.Match.GameUI>()!.player1UI!.nameTxt!.Value);
+    }
+
+    [Fact]
+    public void Without_an_account_the_line_says_the_computer_match_shows_the_name_and_it_does()
+    {
+        Open(name: "Robin");
+        Assert.Equal(EditProfileUI.OfflineNameHint, game.Find<Text>("Name Hint").Value);
+
+        game.Host.Engine.Scenes.Register("Game_Local", () => VelmoPool.Scenes.GameLocalScene.BuildMatch());
+        VelmoPool.Match.GameManager.IsFirstTimeTut = false;
+        PoolSceneManager.Instance!.StartBotMatch();
+        game.Settle();
+        Assert.Equal("Robin", game.Host.Engine.FindObjectOfType<VelmoPool.Match.GameUI>()!.player1UI!.nameTxt!.Value);
+    }
 }

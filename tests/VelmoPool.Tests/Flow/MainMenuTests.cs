@@ -218,6 +218,10 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(stats.IsShown);
         Assert.Equal("Offline player", stats.PlayerName!.Value);
         Assert.True(stats.CuePanel!.ActiveSelf);
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(stats.IsShown);
+        Assert.Equal("MainMenu", game.Scene);
     }
 
     [Fact]
@@ -228,7 +232,25 @@ public sealed class MainMenuTests : IDisposable
         game.Settle();
         Assert.Equal("MainMenu", game.Scene);
 
+        // It asks first: Cancel (or Esc) keeps the player where they are.
         game.Click(game.Find<Button>("Switch User"));
+        game.Settle();
+        var question = PopupManager.Instance!.popupHandler!;
+        Assert.Equal((MainMenuUI.SwitchUserHeading, MainMenuUI.CancelLabel, MainMenuUI.SwitchUserLabel), (question.headingTxt!.Value, question.positiveBtnTxt!.Value, question.negativeBtnTxt!.Value));
+        game.Click(question.positiveBtn!);
+        game.Host.RunFor(0.5f);
+        Assert.Equal("MainMenu", game.Scene);
+        Assert.Equal("Guest", PlayerPrefs.GetString("Login_Type"));
+        game.Click(game.Find<Button>("Switch User"));
+        game.Host.RunFor(0.5f);
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunFor(0.5f);
+        Assert.True(PopupManager.Instance.popupHandler is not { IsFinished: false, IsDestroyed: false });
+        Assert.Equal("Guest", PlayerPrefs.GetString("Login_Type"));
+
+        game.Click(game.Find<Button>("Switch User"));
+        game.Host.RunFor(0.5f);
+        game.Click(PopupManager.Instance.popupHandler!.negativeBtn!);
         game.Settle();
 
         Assert.Equal("Startup", game.Scene);

@@ -132,6 +132,45 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void Play_offline_on_a_first_start_is_a_normal_match_the_player_can_shoot_in_and_the_lesson_stays_pending()
+    {
+        game.NewRun();
+        game.Host.Engine.Scenes.Register("Game_Local", () => VelmoPool.Scenes.GameLocalScene.BuildMatch());
+        game.Start();
+        game.Settle();
+        Assert.True(GameManager.IsFirstTimeTut);
+        game.Click(Offline);
+        game.Settle();
+
+        Assert.Equal("Game_Local", game.Scene);
+        Assert.False(GameManager.IsFirstTimeTut);
+        Assert.False(PopupManager.Instance!.popupHandler is { IsDestroyed: false } p && p.GameObject.ActiveInHierarchy, "a pop-up blocks the offline match");
+        var driver = game.Host.Engine.FindObjectOfType<PoolManager_Local>()!;
+        // The full rack, not the lesson's two balls: every object ball sits in the triangle round the foot spot.
+        var foot = driver.PoolTable.FootSpot.Position;
+        float r = driver.GetBall(1)!.Radius;
+        Assert.All(Enumerable.Range(1, 15), n => Assert.InRange(System.Numerics.Vector3.Distance(driver.GetBall(n)!.Transform.Position with { Y = foot.Y }, foot), 0f, 10 * r));
+        var person = driver.players.Single(p => !p.IsComputer);
+        Assert.True(game.Host.RunUntil(() => driver.CurrentPlayer == person && person.CueController is { IsActive: true }, 120f), "the person never got a turn");
+        // The power strip is there whatever the aim, as in any match.
+        var strip = driver.gameUI!.cueSlider!;
+        Assert.True(strip.IsShown);
+
+        int turnsBefore = driver.turns.Count;
+        var rect = strip.bgImg!.RectTransform.ScreenRect;
+        var from = rect.Center - new System.Numerics.Vector2(0, rect.Height * 0.3f);
+        game.Host.Drag(from, from + new System.Numerics.Vector2(0, rect.Height * 0.5f));
+        Assert.True(game.Host.RunUntil(() => driver.turns.Count > turnsBefore || driver.IsGameConcluded, 60f), "the shot was not taken");
+        Assert.Equal(0, game.StoredPlayerCount());
+
+        // Back at the start-up screen the lesson is still the first thing an account plays.
+        PoolManager_Local.QuitMatch();
+        game.Settle();
+        Assert.Equal("Startup", game.Scene);
+        Assert.True(GameManager.IsFirstTimeTut);
+    }
+
+    [Fact]
     public void Without_a_network_only_the_connection_pop_up_shows_even_with_a_stored_guest_login()
     {
         game.Network = false;

@@ -59,6 +59,34 @@ public sealed class GameLocalSceneTests
     }
 
     [Fact]
+    public void The_turn_toast_shows_below_everywhere_a_ball_can_be_and_a_free_match_shows_no_prize()
+    {
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, () => PoolManager_Local.isAgainstAI = true);
+        var hud = scene.Driver.gameUI!;
+        var toast = hud.toastHandler!;
+        Assert.True(toast.holder!.ActiveInHierarchy);
+        Assert.EndsWith("'s turn. ", toast.text!.Value);
+
+        var layout = Velmo.Engine.Physics.PoolTableGeometry.NineFoot.Layout(scene.Host.Engine.GetSystem<Velmo.Engine.Physics.PhysicsWorld>().Material);
+        var camera = Camera.Main!;
+        var places = new List<System.Numerics.Vector3>
+        {
+            layout.ClothMin, layout.ClothMax, layout.ClothMin with { X = layout.ClothMax.X }, layout.ClothMax with { X = layout.ClothMin.X },
+        };
+        foreach (var pocket in layout.Pockets)
+            places.Add(pocket.HoleCentre + new System.Numerics.Vector3(0, 0, Math.Sign(pocket.HoleCentre.Z) * (float)pocket.HoleRadius));
+        float lowestBall = places.Max(p => camera.WorldToScreenPoint(p).Y);
+        var pill = RectTransform.Of(toast.holder).ScreenRect;
+        Assert.True(pill.Y >= lowestBall, $"the toast's top ({pill.Y:0}) is over the table (down to {lowestBall:0})");
+        Assert.True(pill.Y + pill.Height <= IRenderer.ReferenceHeight, "the toast runs off the screen");
+
+        Assert.False(hud.prizeBadge!.ActiveInHierarchy);
+        hud.SetPrize(200);
+        Assert.True(hud.prizeBadge.ActiveInHierarchy);
+        Assert.Equal("200", hud.prizeTxt!.Value);
+    }
+
+    [Fact]
     public void The_match_applies_the_stored_settings_and_its_pause_panel_changes_and_stores_them()
     {
         using var scene = new OpenedScene(GameScenes.GameLocal, 0.5f, () =>
@@ -102,6 +130,7 @@ public sealed class TutorialSceneTests
         var driver = scene.Driver;
         var popup = VelmoPool.UI.PopupManager.Instance!.popupHandler!;
         Assert.Equal("Tutorial", popup.headingTxt!.Value);
+        Assert.Equal("Welcome! Before we find you an opponent, we will teach you the controls. Just follow the instructions.", popup.msgTxt!.Value);
         var cue = driver.players[0].CueController!;
         var before = cue.Transform.Rotation;
         scene.StartLesson();

@@ -124,7 +124,7 @@ public sealed class OfflineDriverTests
         var from = m.Driver.CueBall!.Transform.Position;
         p.Shoot(null, () => Strike.Towards(from, LessonShots.GhostBall(m.Driver.GetBall(1)!), 2.5f));
         Assert.True(m.Host.RunUntil(() => m.Popup?.headingTxt?.Value == "Congratulations", 30f));
-        Assert.Equal("You are ready for your first Game ", m.Popup!.msgTxt!.Value);
+        Assert.Equal("You are ready for your first game.", m.Popup!.msgTxt!.Value);
         Assert.False(GameManager.IsFirstTimeTut);
         SaveData.Instance = new SaveData();
         SaveLoad.LoadProgress();
