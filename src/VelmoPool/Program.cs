@@ -28,7 +28,7 @@ Log.AddSink(console);
 // Attached before the engine loads the settings, so a warning about them reaches the file too.
 var logFile = new FileLogSink(Path.Combine(dataFolder, GameFiles.LogFileName));
 Log.AddSink(logFile);
-VelmoPool.Art.ArtCache.Open(engine.DataFolder);
+VelmoPool.Art.ArtCache.Open(dataFolder);
 
 try
 {

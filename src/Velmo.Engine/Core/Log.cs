@@ -130,6 +130,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
     private readonly object gate = new();
+    private bool disposed;
 
     public FileLogSink(string path)
     {
@@ -142,13 +143,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
+        // Another thread may have taken the list of sinks just before this one was detached and closed.
         lock (gate)
-            writer.WriteLine($"{entry.Utc:yyyy-MM-ddTHH:mm:ss.fffZ} {ConsoleLogSink.Tag(entry.Level)} {entry.Message}");
+            if (!disposed)
+                writer.WriteLine($"{entry.Utc:yyyy-MM-ddTHH:mm:ss.fffZ} {ConsoleLogSink.Tag(entry.Level)} {entry.Message}");
     }
 
     public void Dispose()
     {
         lock (gate)
+        {
+            disposed = true;
             writer.Dispose();
+        }
     }
 }
