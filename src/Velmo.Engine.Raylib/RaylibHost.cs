@@ -36,15 +36,21 @@ public sealed class RaylibHost : IDisposable
         this.options = options;
     }
 
-    /// <summary>Opens the window. False (after logging why) when no display can be opened.</summary>
+    /// <summary>Opens the window. False (after logging why) when there is no display to open it on.</summary>
     public bool Open()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.RouteRaylibLog();
+        using var display = DisplayProbe.Check();
+        if (display.WhyNoDisplay is { } reason)
+        {
+            Log.Error(reason);
+            return false;
+        }
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
-            Log.Error("The game window could not be opened: no display is available (is DISPLAY set?).");
+            Log.Error("No display was found: the game window could not be opened. Start the game from a graphical desktop session (or under Xvfb).");
             return false;
         }
         RL.SetWindowMinSize(640, 360);
@@ -53,10 +59,28 @@ public sealed class RaylibHost : IDisposable
         renderer = new RaylibRenderer();
         engine.Renderer = renderer;
         engine.Clipboard = new RaylibClipboard();
-        var device = RaylibAudioDevice.Open();
+        var device = OpenAudioQuietly();
         audio = device as RaylibAudioDevice;
         engine.Audio = device;
         return true;
+    }
+
+    /// <summary>
+    /// Without a sound card the device logs our one warning; the sound system's own lines and Raylib's repeat of the
+    /// same failure are kept off the console.
+    /// </summary>
+    private static IAudioDevice OpenAudioQuietly()
+    {
+        NativeLogs.SilenceAlsa();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return RaylibAudioDevice.Open();
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>

@@ -41,4 +41,15 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--frames needs a whole number", output);
         Assert.Contains("Usage: VelmoPool", output);
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_its_own_code()
+    {
+        var data = Path.Combine(folder, "data");
+        var (code, output) = GameWindow.RunWithoutDisplay("--data-dir", data);
+        Assert.True(code == GameArguments.NoDisplayExitCode, $"exit code {code}: {output}");
+        Assert.Contains("No display was found: the DISPLAY environment variable is not set.", output);
+        Assert.DoesNotContain("GLFW", output);
+        Assert.Contains("No display was found", File.ReadAllText(Path.Combine(data, "VelmoPool.log")));
+    }
 }
