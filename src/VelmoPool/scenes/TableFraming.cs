@@ -17,6 +17,12 @@ public sealed class TableFraming : Component
     // On the 16:9 canvas the camera's view centre sits this far above the middle of the area under the band.
     private const float CentreLift = MatchHud.BandHeight / 2f;
 
+    /// <summary>
+    /// The room kept at each side edge on the 16:9 canvas: the power strip's on the left, the ball tray's on the right.
+    /// The strip keeps its size in a narrow window, so the table shrinks into what is left between them.
+    /// </summary>
+    private const float SideRoom = 125f;
+
     public Camera? camera;
 
     public override void Awake() => Frame();
@@ -36,7 +42,7 @@ public sealed class TableFraming : Component
     public static (Rect Viewport, float PixelsPerMetre) For(Vector2 canvas)
     {
         float below = canvas.Y - MatchHud.BandHeight;
-        float k = MathF.Min(canvas.X / IRenderer.ReferenceWidth, below / FramedHeight);
+        float k = MathF.Min((canvas.X - 2f * SideRoom) / (IRenderer.ReferenceWidth - 2f * SideRoom), below / FramedHeight);
         var centre = new Vector2(canvas.X / 2f, MatchHud.BandHeight + below / 2f - CentreLift * k);
         return (Rect.FromCenter(centre, canvas), MatchScene.PixelsPerMetre * k);
     }
