@@ -13,10 +13,10 @@ internal static class LoungeArt
     public const float PixelsPerMetre = 360f;
 
     /// <summary>
-    /// The floor's size in metres: enough to fill the match screen round the table on a 32:9 window and on a 5:4 one.
+    /// The floor's size in metres: enough to fill the match screen round the table on a 32:9 window and on a 4:3 one.
     /// Its edges fade into the room's dark, so a still taller window sees the floor end in shadow, not at a seam.
     /// </summary>
-    public static readonly Vector2 Size = new(6.4f, 3f);
+    public static readonly Vector2 Size = new(6.4f, 3.2f);
 
     /// <summary>The room's dark at the floor's edges: what the lamp leaves of the carpet there, close to the window's black.</summary>
     private static readonly Color Surround = new(9, 3, 4);
