@@ -33,7 +33,8 @@ internal static class LoungeArt
         var fibre = new Noise(seed, 256);
         var mottle = new Noise(seed + 1, 16);
         var tableHalf = new Vector2(table.PlayingLength / 2f + table.Border, table.PlayingWidth / 2f + table.Border);
-        c.Generate(px =>
+        // The largest picture the game paints: shared over the cores so it does not hold up the start.
+        c.GenerateInParallel(px =>
         {
             // Metres from the table's centre; x right, z down.
             var p = new Vector2((px.X - w / 2f) / PixelsPerMetre, (px.Y - h / 2f) / PixelsPerMetre);
