@@ -41,15 +41,22 @@ internal static class NativeLogs
     {
         if (level < (int)TraceLogLevel.Warning)
             return;
-        string message;
+        // Nothing may escape back into native code: an exception there ends the process.
         try
         {
-            message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            string message;
+            try
+            {
+                message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            }
+            catch (Exception)
+            {
+                message = new string(format);
+            }
+            Log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "Raylib: " + message);
         }
         catch (Exception)
         {
-            message = new string(format);
         }
-        Log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "Raylib: " + message);
     }
 }
