@@ -19,7 +19,9 @@ public sealed class WindowOptions
 
 /// <summary>
 /// The desktop window: opens it, feeds mouse and keyboard into the engine, steps the engine once per frame and
-/// draws what it renders. F11 switches between a window and full screen.
+/// draws what it renders. F11 switches between a window and full screen. The window opens as it was left
+/// (<see cref="WindowPlacement"/>, kept in the engine's preferences) and cannot be made smaller than the size at which
+/// the game's texts stay readable.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -29,6 +31,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions options;
     private RaylibRenderer? renderer;
     private RaylibAudioDevice? audio;
+    private WindowPlacement placement = new(1280, 720, null, null, false);
 
     public RaylibHost(Engine engine, WindowOptions options)
     {
@@ -36,27 +39,53 @@ public sealed class RaylibHost : IDisposable
         this.options = options;
     }
 
-    /// <summary>Opens the window. False (after logging why) when no display can be opened.</summary>
+    /// <summary>Opens the window. False (after logging why) when there is no display to open it on.</summary>
     public bool Open()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
+        NativeLogs.RouteRaylibLog();
+        using var display = DisplayProbe.Check();
+        if (display.WhyNoDisplay is { } reason)
         {
-            Log.Error("The game window could not be opened: no display is available (is DISPLAY set?).");
+            Log.Error(reason);
             return false;
         }
-        RL.SetWindowMinSize(640, 360);
+        placement = WindowPlacement.Load(engine.Prefs, options.Width, options.Height);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(placement.Width, placement.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("No display was found: the game window could not be opened. Start the game from a graphical desktop session (or under Xvfb).");
+            return false;
+        }
+        RL.SetWindowMinSize(WindowPlacement.MinimumWidth, WindowPlacement.MinimumHeight);
+        RestorePlacement();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(options.TargetFps);
         renderer = new RaylibRenderer();
         engine.Renderer = renderer;
         engine.Clipboard = new RaylibClipboard();
-        var device = RaylibAudioDevice.Open();
+        var device = OpenAudioQuietly();
         audio = device as RaylibAudioDevice;
         engine.Audio = device;
         return true;
+    }
+
+    /// <summary>
+    /// Without a sound card the device logs our one warning; the sound system's own lines and Raylib's repeat of the
+    /// same failure are kept off the console.
+    /// </summary>
+    private static IAudioDevice OpenAudioQuietly()
+    {
+        NativeLogs.SilenceAlsa();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return RaylibAudioDevice.Open();
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>
@@ -75,7 +104,14 @@ public sealed class RaylibHost : IDisposable
             last = now;
 
             if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
                 RL.ToggleBorderlessWindowed();
+                RememberPlacement();
+            }
+            else if (!IsFullScreen)
+            {
+                TrackWindowedPlacement();
+            }
             bool focused = RL.IsWindowFocused();
             if (focused != wasFocused)
             {
@@ -83,6 +119,8 @@ public sealed class RaylibHost : IDisposable
                 wasFocused = focused;
             }
 
+            renderer.Measure();
+            engine.CanvasSize = renderer.Fit.Size;
             RL.BeginDrawing();
             renderer.BeginFrame();
             FeedInput();
@@ -93,16 +131,50 @@ public sealed class RaylibHost : IDisposable
             frames++;
 
             if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
+            {
+                RememberPlacement();
                 return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            }
         }
+        RememberPlacement();
         return 0;
+    }
+
+    private static bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the window back where the preferences say, as far as the monitor it opened on allows.</summary>
+    private void RestorePlacement()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(monitor);
+        placement = placement.FitTo((int)at.X, (int)at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        if (RL.GetScreenWidth() != placement.Width || RL.GetScreenHeight() != placement.Height)
+            RL.SetWindowSize(placement.Width, placement.Height);
+        if (placement.X is { } x && placement.Y is { } y)
+            RL.SetWindowPosition(x, y);
+        if (placement.FullScreen)
+            RL.ToggleBorderlessWindowed();
+    }
+
+    private void TrackWindowedPlacement()
+    {
+        var at = RL.GetWindowPosition();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        if (w != placement.Width || h != placement.Height || x != placement.X || y != placement.Y)
+            placement = placement with { Width = w, Height = h, X = x, Y = y };
+    }
+
+    /// <summary>Writes the windowed size and place, and whether the window is full screen, into the preferences.</summary>
+    private void RememberPlacement()
+    {
+        placement = placement with { FullScreen = IsFullScreen };
+        placement.Save(engine.Prefs);
     }
 
     private void FeedInput()
     {
         var input = engine.Input;
-        var (point, inside) = renderer!.ToReference(RL.GetMousePosition());
-        input.SetMousePosition(point, inside && RL.IsCursorOnScreen());
+        input.SetMousePosition(renderer!.Fit.ToCanvas(RL.GetMousePosition()), RL.IsCursorOnScreen());
         input.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         input.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         input.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));

@@ -7,8 +7,8 @@ using ERect = Velmo.Engine.Rect;
 namespace Velmo.Engine.Raylib;
 
 /// <summary>
-/// Draws the reference space (1280×720) into the window through a 2D camera that scales it to fit, with black bars
-/// where the window is not 16:9. Textures and fonts are uploaded on first use.
+/// Draws the canvas into the window through a 2D camera that scales it to fill the window; the canvas has the
+/// window's shape (<see cref="CanvasFit"/>). Textures and fonts are uploaded on first use.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -20,20 +20,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Texture2D> uploaded = new();
     private Raylib_cs.Font? fallbackFont;
 
-    private Letterbox letterbox = Letterbox.Fit(1280, 720);
+    private CanvasFit fit = CanvasFit.For(1280, 720);
 
-    /// <summary>The picture's place in the window, in window pixels.</summary>
-    public ERect Viewport => letterbox.Viewport;
+    /// <summary>The canvas this frame is drawn on, and window pixels per canvas pixel.</summary>
+    public CanvasFit Fit => fit;
 
-    public float Scale => letterbox.Scale;
+    public float Scale => fit.Scale;
+
+    /// <summary>Measures the window for the coming frame; the host hands the canvas size to the engine before it steps.</summary>
+    internal void Measure() => fit = CanvasFit.For(RL.GetRenderWidth(), RL.GetRenderHeight());
 
     internal void BeginFrame()
     {
-        letterbox = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.BeginMode2D(new Camera2D(new Vector2(Viewport.X, Viewport.Y), Vector2.Zero, 0f, Scale));
+        RL.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Scale));
         clips.Clear();
-        ApplyScissor(new ERect(0, 0, IRenderer.ReferenceWidth, IRenderer.ReferenceHeight));
+        ApplyScissor(new ERect(0, 0, fit.Size.X, fit.Size.Y));
     }
 
     internal void EndFrame()
@@ -42,9 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RL.EndMode2D();
     }
 
-    public (Vector2 Point, bool Inside) ToReference(Vector2 windowPoint) => letterbox.ToReference(windowPoint);
-
-    public void Clear(EColor color) => RL.DrawRectangleRec(new Rectangle(0, 0, IRenderer.ReferenceWidth, IRenderer.ReferenceHeight), C(color));
+    public void Clear(EColor color) => RL.DrawRectangleRec(new Rectangle(0, 0, fit.Size.X, fit.Size.Y), C(color));
 
     public void DrawTexture(Texture texture, ERect source, ERect destination, Vector2 origin, float rotation, EColor tint) =>
         RL.DrawTexturePro(Upload(texture), R(source), R(destination), origin, rotation, C(tint));
@@ -105,8 +105,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             clips.Push(reference);
         RL.EndScissorMode();
         RL.BeginScissorMode(
-            (int)MathF.Round(Viewport.X + reference.X * Scale),
-            (int)MathF.Round(Viewport.Y + reference.Y * Scale),
+            (int)MathF.Round(reference.X * Scale),
+            (int)MathF.Round(reference.Y * Scale),
             Math.Max(0, (int)MathF.Round(reference.Width * Scale)),
             Math.Max(0, (int)MathF.Round(reference.Height * Scale)));
     }

@@ -5,6 +5,9 @@ public sealed record GameArguments(string? Scene, string? ScreenshotPath, int Fr
 {
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>The exit code when there is no display to open the window on.</summary>
+    public const int NoDisplayExitCode = 4;
+
     public static GameArguments Parse(IReadOnlyList<string> args)
     {
         string? scene = null, screenshot = null, dataFolder = null;

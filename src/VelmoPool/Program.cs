@@ -47,7 +47,7 @@ try
         ScreenshotFrames = options.Frames,
     });
     if (!window.Open())
-        return 1;
+        return GameArguments.NoDisplayExitCode;
     engine.Scenes.LoadScene(scene);
     int code = window.Run();
     engine.Shutdown();

@@ -41,6 +41,20 @@ public sealed partial class Engine
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>The UI canvas in reference pixels: the window's shape, set by the window before each frame (see <see cref="Screen"/>).</summary>
+    public System.Numerics.Vector2 CanvasSize
+    {
+        get => canvasSize;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || value.X < 1f || value.Y < 1f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The canvas needs a finite size of at least one pixel.");
+            canvasSize = value;
+        }
+    }
+
+    private System.Numerics.Vector2 canvasSize = Screen.Reference;
+
     /// <summary>Set when a host runs without a window (tests, soak runs); nothing is rendered.</summary>
     public bool IsHeadless { get; }
 

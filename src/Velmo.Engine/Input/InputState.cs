@@ -6,7 +6,7 @@ namespace Velmo.Engine;
 public readonly record struct TouchPoint(int Id, Vector2 Position);
 
 /// <summary>
-/// What the player does with mouse, keyboard and touch this frame, in the 1280×720 reference space. The window
+/// What the player does with mouse, keyboard and touch this frame, in canvas pixels (see Screen). The window
 /// (or a test) writes it before each step; game code reads it through <see cref="Input"/>.
 /// </summary>
 public sealed class InputState

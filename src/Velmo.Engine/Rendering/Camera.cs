@@ -10,8 +10,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 /// <summary>
 /// The top-down orthographic view of the table. World x runs to the right of the screen and world z downwards;
-/// the camera looks straight down from its height. <see cref="Viewport"/> is where the view lands in the
-/// 1280×720 reference space.
+/// the camera looks straight down from its height. <see cref="Viewport"/> is where the view lands on the canvas.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -20,7 +19,14 @@ public sealed class Camera : Component
     /// <summary>Reference-space pixels per world unit (metre).</summary>
     public float PixelsPerUnit { get; set; } = 400f;
 
-    public Rect Viewport { get; set; } = new(0, 0, IRenderer.ReferenceWidth, IRenderer.ReferenceHeight);
+    private Rect? viewport;
+
+    /// <summary>Where the view lands on the canvas; the whole canvas unless set.</summary>
+    public Rect Viewport
+    {
+        get => viewport ?? Screen.Rect;
+        set => viewport = value;
+    }
 
     public Color Background { get; set; } = new(12, 14, 20);
 

@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Velmo.Engine;
 
 /// <summary>
-/// Drawing, in the 1280×720 reference space of the screen (origin top-left, y down). The window scales that space
-/// to fit, keeping 16:9 with black bars. Rotations are in degrees, clockwise on screen.
+/// Drawing on the canvas (<see cref="Screen"/>), in reference pixels (origin top-left, y down). The window scales the
+/// canvas to fill it; the canvas takes the window's shape. Rotations are in degrees, clockwise on screen.
 /// </summary>
 public interface IRenderer
 {
+    /// <summary>The 16:9 canvas layouts were first drawn for; the live canvas is <see cref="Screen.Size"/>.</summary>
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
-    /// <summary>Fills the whole reference area.</summary>
+    /// <summary>Fills the whole canvas.</summary>
     void Clear(Color color);
 
     void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint);

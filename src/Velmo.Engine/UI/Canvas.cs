@@ -12,7 +12,7 @@ public sealed class Canvas : Renderer
 
     internal long CreationSequence => Sequence;
 
-    /// <summary>A canvas without a rectangle of its own gets one that fills the reference space.</summary>
+    /// <summary>A canvas without a rectangle of its own gets one that fills the canvas.</summary>
     public override void Awake()
     {
         if (GetComponent<RectTransform>() == null)

@@ -7,7 +7,7 @@ public readonly record struct RaycastResult(GameObject GameObject, Graphic Graph
 
 /// <summary>
 /// One pointer (the mouse, or a finger) as the event dispatch tracks it, passed to every handler. Positions are in
-/// the 1280×720 reference space; the mouse has id <see cref="EventSystem.MousePointerId"/>, fingers their touch ids.
+/// canvas pixels (see Screen); the mouse has id <see cref="EventSystem.MousePointerId"/>, fingers their touch ids.
 /// </summary>
 public sealed class PointerEventData
 {

@@ -3,16 +3,16 @@ using System.Numerics;
 namespace Velmo.Engine.UI;
 
 /// <summary>
-/// The rectangle of a widget, in the 1280×720 reference space (origin top-left, y down), laid out against its
+/// The rectangle of a widget, in reference pixels on the canvas (origin top-left, y down), laid out against its
 /// parent's rectangle: anchors and pivot are fractions of that rectangle (0,0 is its top-left corner),
 /// <see cref="AnchoredPosition"/> moves the pivot away from the anchor point and <see cref="SizeDelta"/> is the size
-/// beyond the anchors' span. A widget whose parent has no rectangle is laid out against the whole reference space.
-/// The window scales the reference space to fit, so layouts never deal with window pixels. The rectangle of a canvas
-/// at the top of its tree is always the whole reference space.
+/// beyond the anchors' span. A widget whose parent has no rectangle is laid out against the whole canvas. The
+/// canvas takes the window's shape (<see cref="Screen"/>), so a widget anchored to an edge follows that edge and
+/// layouts never deal with window pixels. The rectangle of a canvas at the top of its tree is always the whole canvas.
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private static readonly Rect ReferenceRect = new(0, 0, IRenderer.ReferenceWidth, IRenderer.ReferenceHeight);
+    private static Rect ReferenceRect => Screen.Rect;
 
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -85,7 +85,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The rectangle of the nearest ancestor that has one (or null: the reference space).</summary>
+    /// <summary>The rectangle of the nearest ancestor that has one (or null: the canvas).</summary>
     public RectTransform? ParentRect
     {
         get
@@ -115,13 +115,13 @@ public sealed class RectTransform : Component
         }
     }
 
-    // A canvas at the top of its tree always covers the whole reference space, whatever its own layout says.
+    // A canvas at the top of its tree always covers the whole canvas, whatever its own layout says.
     private bool IsRootCanvas => GameObject.GetComponent<Canvas>() != null;
 
-    /// <summary>Where the widget lands in the reference space, after every scale on the way up.</summary>
+    /// <summary>Where the widget lands on the canvas, after every scale on the way up.</summary>
     public Rect ScreenRect => ToScreen.Apply(LayoutRect);
 
-    /// <summary>The mapping from this widget's units to reference space.</summary>
+    /// <summary>The mapping from this widget's units to canvas pixels.</summary>
     internal UiMatrix ToScreen
     {
         get
@@ -158,7 +158,7 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    /// <summary>A point given in this widget's units from its pivot, in reference space.</summary>
+    /// <summary>A point given in this widget's units from its pivot, on the canvas.</summary>
     public Vector2 LocalPointToScreenPoint(Vector2 local)
     {
         var r = LayoutRect;
@@ -239,7 +239,7 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>An axis-aligned scale followed by a translation: how a widget's units map to the reference space.</summary>
+/// <summary>An axis-aligned scale followed by a translation: how a widget's units map to the canvas.</summary>
 internal readonly record struct UiMatrix(Vector2 Scale, Vector2 Offset)
 {
     public static readonly UiMatrix Identity = new(Vector2.One, Vector2.Zero);

@@ -12,8 +12,16 @@ internal static class LoungeArt
 {
     public const float PixelsPerMetre = 360f;
 
-    /// <summary>The floor's size in metres: enough to fill the match screen round the table.</summary>
-    public static readonly Vector2 Size = new(4f, 2.4f);
+    /// <summary>
+    /// The floor's size in metres: enough to fill the match screen round the table on a 32:9 window and on a 4:3 one.
+    /// Its edges fade into the room's dark, so a still taller window sees the floor end in shadow, not at a seam.
+    /// </summary>
+    public static readonly Vector2 Size = new(6.4f, 3.2f);
+
+    /// <summary>The room's dark at the floor's edges: what the lamp leaves of the carpet there, close to the window's black.</summary>
+    private static readonly Color Surround = new(9, 3, 4);
+
+    private const float EdgeFade = 0.25f;
 
     private static readonly Vector3 Field = new(0.25f, 0.07f, 0.085f), FieldDeep = new(0.17f, 0.045f, 0.06f);
     private static readonly Vector3 Thread = new(0.50f, 0.36f, 0.20f);
@@ -25,7 +33,8 @@ internal static class LoungeArt
         var fibre = new Noise(seed, 256);
         var mottle = new Noise(seed + 1, 16);
         var tableHalf = new Vector2(table.PlayingLength / 2f + table.Border, table.PlayingWidth / 2f + table.Border);
-        c.Generate(px =>
+        // The largest picture the game paints: shared over the cores so it does not hold up the start.
+        c.GenerateInParallel(px =>
         {
             // Metres from the table's centre; x right, z down.
             var p = new Vector2((px.X - w / 2f) / PixelsPerMetre, (px.Y - h / 2f) / PixelsPerMetre);
@@ -34,6 +43,8 @@ internal static class LoungeArt
             // Low-frequency mottling keeps a large area from looking printed.
             colour *= pile * (0.9f + 0.2f * mottle.Fractal(px.X / w * 16f, px.Y / h * 16f, 3));
             colour *= Lamp(p) * TableShadow(p, tableHalf);
+            float edge = MathF.Min(Size.X / 2f - MathF.Abs(p.X), Size.Y / 2f - MathF.Abs(p.Y));
+            colour = Vector3.Lerp(new Vector3(Surround.R, Surround.G, Surround.B) / 255f, colour, Smooth(0f, EdgeFade, edge));
             return new Vector4(colour, 1f);
         });
         return c.ToTexture("Lounge Floor", mipmaps: true);

@@ -75,12 +75,22 @@ internal sealed class PixelCanvas
     public void Generate(Func<Vector2, Vector4> colourAt)
     {
         for (int y = 0; y < Height; y++)
+            GenerateRow(colourAt, y);
+    }
+
+    /// <summary>
+    /// <see cref="Generate"/> with the rows shared out over the cores, for a large picture that would otherwise be
+    /// the last one painted; <paramref name="colourAt"/> must only read shared state. The result is the same.
+    /// </summary>
+    public void GenerateInParallel(Func<Vector2, Vector4> colourAt) =>
+        Parallel.For(0, Height, y => GenerateRow(colourAt, y));
+
+    private void GenerateRow(Func<Vector2, Vector4> colourAt, int y)
+    {
+        for (int x = 0; x < Width; x++)
         {
-            for (int x = 0; x < Width; x++)
-            {
-                var c = colourAt(new Vector2(x + 0.5f, y + 0.5f));
-                pixels[y * Width + x] = new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-            }
+            var c = colourAt(new Vector2(x + 0.5f, y + 0.5f));
+            pixels[y * Width + x] = new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
         }
     }
 

@@ -70,6 +70,13 @@ public static class EditProfileScene
         card.Place(Vector2.Zero, new Vector2(628, 98), CardSize);
         var view = ProfileView.Build(card, CardSize);
         card.GameObject.AddComponent<ProfileStats>().Bind(view);
+
+        // A narrow window keeps the editor and lets the profile preview step aside.
+        root.GameObject.AddComponent<PanelRow>(r =>
+        {
+            r.items.AddRange(new[] { title.RectTransform, rule.RectTransform, panel });
+            r.wideOnly.Add(card);
+        });
     }
 
     private static ScrollRect Carousel(RectTransform panel, EditProfileUI screen)

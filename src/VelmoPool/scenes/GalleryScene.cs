@@ -65,7 +65,7 @@ public sealed class ArtGallery : Renderer
 
     public override void Render(IRenderer r)
     {
-        const float w = IRenderer.ReferenceWidth, h = IRenderer.ReferenceHeight;
+        float w = Screen.Width, h = Screen.Height;
         r.DrawRectangleGradient(new Rect(0, 0, w, h), new Color(24, 32, 50), new Color(9, 12, 20));
         r.DrawCircleGradient(new Vector2(w * 0.5f, h * 0.1f), 720f, new Color(60, 90, 140, 40), new Color(60, 90, 140, 0));
 

@@ -10,13 +10,17 @@ namespace VelmoPool.Scenes;
 
 /// <summary>
 /// The main menu: the profile strip with level and coins along the top, the ways to play down the left, and the
-/// online game types (stakes) on the right.
+/// online game types (stakes) on the right. The strip holds the canvas's left edge and the coins and buttons its
+/// right; the title takes the room between them; both panels reach down to the bottom and the stakes panel to the
+/// right edge, laying its cards out in as many columns as fit (scrolling when they need more rows than fit).
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
     private static readonly Vector2 OptionSize = new(344, 74);
     private static readonly Vector2 CardSize = new(242, 210);
+    private const float CardGap = 16f;
+    private const float PanelTop = 132f, PanelBottom = 20f;
 
     [SceneBuilder(Name)]
     public static void Build()
@@ -102,12 +106,20 @@ public static class MainMenuScene
 
     private static void TopRight(RectTransform root, MainMenuUI menu)
     {
-        var title = UiBuilder.Label(root, "Title", "VELMO POOL", 34, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(320, 46));
-        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 30), new Vector2(320, 46));
+        // Between the profile strip (ending at 468) and the coins (starting 364 from the right edge), shrinking to fit.
+        var titleArea = UiBuilder.Node("Title Area", root);
+        titleArea.AnchorMin = Vector2.Zero;
+        titleArea.AnchorMax = new Vector2(1, 0);
+        titleArea.Pivot = new Vector2(0.5f, 0);
+        titleArea.OffsetMin = new Vector2(484, 30);
+        titleArea.OffsetMax = new Vector2(-380, 84);
+        var title = UiBuilder.Label(titleArea, "Title", "VELMO POOL", 34, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(320, 46));
+        title.RectTransform.Stretch(0, 0, 0, 8);
+        title.MinFontSize = 22;
         title.CharacterSpacing = 3f;
         title.ShadowColor = new Color(0, 0, 0, 140);
-        var rule = UiBuilder.Card(root, "Title Rule", new Vector2(90, 4), UiTheme.Gold, radius: 2);
-        rule.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 80), new Vector2(90, 4));
+        var rule = UiBuilder.Card(titleArea, "Title Rule", new Vector2(90, 4), UiTheme.Gold, radius: 2);
+        rule.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(90, 4));
 
         var balance = MenuWidgets.CoinPill(root, new Vector2(1, 0), new Vector2(-164, 36), new Vector2(200, 58));
         var coins = balance.RectTransform.ParentRect!.GameObject.AddComponent<CoinBalanceUI>(c => c.balanceTxt = balance);
@@ -127,11 +139,15 @@ public static class MainMenuScene
     private static void Options(RectTransform root, MainMenuUI menu)
     {
         var panel = UiBuilder.Panel(root, "Options Panel", new Vector2(396, 568)).RectTransform;
-        panel.Place(Vector2.Zero, new Vector2(28, 132), new Vector2(396, 568));
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = new Vector2(0, 1);
+        panel.Pivot = Vector2.Zero;
+        panel.OffsetMin = new Vector2(28, PanelTop);
+        panel.OffsetMax = new Vector2(28 + 396, -PanelBottom);
         MenuWidgets.Heading(panel, "Play", new Vector2(28, 24), 300);
 
         var scroll = UiBuilder.ScrollView(panel, "Options", new Vector2(368, 500), out var content, spacing: 10, padding: 4);
-        scroll.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(368, 500));
+        scroll.RectTransform.Stretch(14, 56, 14, 12);
         scroll.GetComponent<Image>()!.Color = Color.Clear;
         menu.optionsScrollRect = scroll;
 
@@ -160,19 +176,37 @@ public static class MainMenuScene
     private static void GameTypes(RectTransform root, MainMenuUI menu)
     {
         var panel = UiBuilder.Panel(root, "Game Types Panel", new Vector2(816, 568)).RectTransform;
-        panel.Place(Vector2.Zero, new Vector2(436, 132), new Vector2(816, 568));
+        panel.AnchorMin = Vector2.Zero;
+        panel.AnchorMax = Vector2.One;
+        panel.Pivot = Vector2.Zero;
+        panel.OffsetMin = new Vector2(436, PanelTop);
+        panel.OffsetMax = new Vector2(-28, -PanelBottom);
         MenuWidgets.Heading(panel, "Play Online", new Vector2(32, 24), 400);
         var sub = UiBuilder.Label(panel, "Subtitle", "Pick your stake: the winner takes the entry fee and earns experience.", 15, UiTheme.TextSecondary, TextAlign.Left, box: new Vector2(700, 22));
         sub.RectTransform.Place(Vector2.Zero, new Vector2(32, 50), new Vector2(700, 22));
 
-        var list = UiBuilder.Node("List Tables", panel, new Vector2(3 * CardSize.X + 2 * 16, 2 * CardSize.Y + 16));
-        list.Place(new Vector2(0.5f, 0), new Vector2(0, 106), list.SizeDelta);
+        // The cards scroll inside the panel's lower part; the grid lays them out for the panel's width.
+        var view = UiBuilder.Node("Stakes View", panel);
+        view.Stretch(8, 100, 8, 10);
+        view.GameObject.AddComponent<RectMask>();
+        var list = UiBuilder.Node("List Tables", view);
+        // Hung from the view's top edge; the grid sets its height.
+        list.AnchorMin = Vector2.Zero;
+        list.AnchorMax = new Vector2(1, 0);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.SizeDelta = Vector2.Zero;
+        view.GameObject.AddComponent<ScrollRect>(sr => { sr.Content = list; sr.Horizontal = false; });
         menu.ListTables = list.GameObject;
+        var cards = new List<RectTransform>();
         for (int i = 0; i < menu.TableProperties.Count; i++)
+            cards.Add(MenuWidgets.GameTypeEntry(list, menu.TableProperties[i], CardSize).RectTransform());
+        var grid = list.GameObject.AddComponent<CardGrid>(g =>
         {
-            var card = MenuWidgets.GameTypeEntry(list, menu.TableProperties[i], CardSize);
-            card.RectTransform().Place(Vector2.Zero, new Vector2(i % 3 * (CardSize.X + 16), i / 3 * (CardSize.Y + 16)), CardSize);
-        }
+            g.cards = cards;
+            g.cardSize = CardSize;
+            g.gap = CardGap;
+            g.maxColumns = 3;
+        });
 
         // The tutorial hints: a note over the first stake and an arrow bobbing towards it.
         // The note covers the subtitle while it shows.
@@ -183,9 +217,10 @@ public static class MainMenuScene
         hintText.MinFontSize = 10;
         menu.TutHelperPanel = hint.GameObject;
 
-        float firstCardCentre = (816 - list.SizeDelta.X) / 2 + CardSize.X / 2;
+        // Over the first card, wherever the grid puts it.
         var arrowRt = UiBuilder.Node("Animated Arrow", panel, new Vector2(30, 30));
-        arrowRt.Place(Vector2.Zero, new Vector2(firstCardCentre - 15, 80), new Vector2(30, 30));
+        arrowRt.Place(Vector2.Zero, new Vector2(0, 80), new Vector2(30, 30));
+        grid.marker = arrowRt;
         arrowRt.GameObject.AddComponent<Image>(i => { i.Sprite = ShotControlArt.TutorialArrow; i.PreserveAspect = true; i.RaycastTarget = false; i.Color = UiTheme.Gold; });
         arrowRt.GameObject.AddComponent<Animator>(a =>
         {
@@ -199,6 +234,54 @@ public static class MainMenuScene
     }
 
     private static RectTransform RectTransform(this Component c) => Velmo.Engine.UI.RectTransform.Of(c.GameObject);
+}
+
+/// <summary>
+/// Lays cards of one size out in rows, as many columns as the rectangle's width holds (up to <see cref="maxColumns"/>),
+/// the grid centred; sets the rectangle's height to the rows it needs, so a scroll view round it scrolls them. Runs
+/// again whenever the width changes (a resized window). <see cref="marker"/>, when set, is kept over the first card.
+/// </summary>
+public sealed class CardGrid : Component
+{
+    public List<RectTransform> cards = new();
+    public Vector2 cardSize;
+    public float gap = 16f;
+    public int maxColumns = 3;
+    public RectTransform? marker;
+
+    private float laidOutFor = float.NaN;
+
+    public int Columns { get; private set; }
+
+    public override void Start() => Layout();
+
+    public override void LateUpdate() => Layout();
+
+    private void Layout()
+    {
+        var rt = Velmo.Engine.UI.RectTransform.Of(GameObject);
+        float width = rt.Size.X;
+        if (width == laidOutFor)
+            return;
+        laidOutFor = width;
+        Columns = Math.Clamp((int)((width + gap) / (cardSize.X + gap)), 1, Math.Max(1, maxColumns));
+        int rows = (cards.Count + Columns - 1) / Columns;
+        float gridWidth = Columns * cardSize.X + (Columns - 1) * gap;
+        float left = (width - gridWidth) / 2f;
+        for (int i = 0; i < cards.Count; i++)
+            cards[i].Place(Vector2.Zero, new Vector2(left + i % Columns * (cardSize.X + gap), i / Columns * (cardSize.Y + gap)), cardSize);
+        rt.SetSizeWithCurrentAnchors(1, Math.Max(0, rows * cardSize.Y + (rows - 1) * gap));
+        if (marker != null && cards.Count > 0)
+        {
+            var first = cards[0].ScreenRect;
+            var parent = marker.ParentRect?.ScreenRect ?? Screen.Rect;
+            var at = new Vector2(first.Center.X - parent.X - marker.SizeDelta.X / 2f, marker.AnchoredPosition.Y);
+            // A bobbing marker moves about its rest position; the rest position is what follows the card.
+            if (marker.GetComponent<Animator>() is { } bob)
+                bob.RestPosition = at with { Y = bob.RestPosition.Y };
+            marker.AnchoredPosition = at;
+        }
+    }
 }
 
 /// <summary>Starts the arrow's bobbing whenever the arrow is shown.</summary>

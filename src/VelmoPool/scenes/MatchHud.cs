@@ -13,7 +13,8 @@ namespace VelmoPool.Scenes;
 /// players' cards, the prize, the pause button and the spin indicator, the power strip at the left edge, the spin
 /// menu over everything, and the toast above that. The band stays above the table (y &lt; <see cref="BandHeight"/>),
 /// laid out for the match camera, which puts the table's centre <see cref="TableCentreDrop"/> pixels below the
-/// screen's.
+/// screen's. Player 1's card, the pause button and the power strip hold the canvas's left edge, player 2's card and
+/// the spin indicator its right edge, the prize its middle, so a window of any shape keeps them round the table.
 /// </summary>
 public static class MatchHud
 {
@@ -108,14 +109,19 @@ public static class MatchHud
     private static void BandShade(RectTransform hud)
     {
         var shade = UiBuilder.Node("Band Shade", hud);
-        shade.Place(Vector2.Zero, Vector2.Zero, new Vector2(ScreenWidth, BandHeight));
+        shade.AnchorMin = Vector2.Zero;
+        shade.AnchorMax = new Vector2(1f, 0f);
+        shade.Pivot = new Vector2(0.5f, 0f);
+        shade.AnchoredPosition = Vector2.Zero;
+        shade.SizeDelta = new Vector2(0f, BandHeight);
         shade.GameObject.AddComponent<Image>(i => { i.Sprite = MatchHudArt.BandShade; i.RaycastTarget = false; });
     }
 
     private static PlayerUI PlayerCard(RectTransform hud, string name, bool mirrored)
     {
+        // A 16:9-wide frame held at its own edge of the canvas: the card's pieces are laid out inside it.
         var card = UiBuilder.Node(name, hud);
-        card.Stretch();
+        card.Place(mirrored ? new Vector2(1f, 0f) : Vector2.Zero, Vector2.Zero, new Vector2(ScreenWidth, IRenderer.ReferenceHeight));
         var dimmable = new List<DimmableGraphic>();
 
         // From the medallion's middle to the plate's far end, so the medallion sits on the plate's rounded end.
@@ -211,7 +217,7 @@ public static class MatchHud
     {
         const float width = 168f, left = (ScreenWidth - width) / 2f;
         var root = UiBuilder.Node("Prize", hud);
-        root.Stretch();
+        root.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(ScreenWidth, IRenderer.ReferenceHeight));
         var plate = Sliced(root, "Plate", MatchHudArt.PrizePlate, MatchHudArt.PlateBorder, new Rect(left, BandMiddle - PlateHeight / 2f, width, PlateHeight), Color.White, MatchHudArt.PlatePadding);
         plate.RaycastTarget = true;
 

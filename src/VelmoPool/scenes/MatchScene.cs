@@ -52,6 +52,7 @@ public static class MatchScene
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = CameraPosition;
         var cam = camera.AddComponent<Camera>(c => c.PixelsPerUnit = PixelsPerMetre);
+        camera.AddComponent<TableFraming>(f => f.camera = cam);
 
         var world = Engine.Current.GetSystem<PhysicsWorld>();
         // A ball pocketed late (after a computer took over) must not disturb the balls still in play.

@@ -31,11 +31,12 @@ public static class StartupScene
         var root = UiBuilder.Root(canvas);
         root.Stretch();
         var (guest, _) = UiBuilder.Button(root, "Guest Login", "Play as Guest", UiTheme.Positive, ButtonSize);
-        guest.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-ButtonSize.X / 2 - 14, 540), ButtonSize);
+        // Measured from the middle, like the title they sit under, so a taller window keeps them together.
+        Below(guest.RectTransform, new Vector2(-ButtonSize.X / 2 - 14, 540), ButtonSize);
         var (offline, _) = UiBuilder.Button(root, "Offline Mode", "Play Offline", UiTheme.Secondary, ButtonSize);
-        offline.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(ButtonSize.X / 2 + 14, 540), ButtonSize);
+        Below(offline.RectTransform, new Vector2(ButtonSize.X / 2 + 14, 540), ButtonSize);
         var note = UiBuilder.Label(root, "Account Note", "Your guest account is kept on this computer.", UiTheme.SmallSize - 2, new Color(200, 232, 214, 210), TextAlign.Center, box: new Vector2(600, 26));
-        note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 630), new Vector2(600, 26));
+        Below(note.RectTransform, new Vector2(0, 630), new Vector2(600, 26));
 
         root.GameObject.AddComponent<Startup>(s =>
         {
@@ -43,6 +44,13 @@ public static class StartupScene
             s.GuestLoginBtn = guest;
             s.OfflineModeBtn = offline;
         });
+    }
+
+    /// <summary>Places a widget by its top middle at <paramref name="top"/> of the 1280×720 title, kept centred on a canvas of any height.</summary>
+    private static void Below(RectTransform rt, Vector2 top, Vector2 size)
+    {
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SetAnchor(new Vector2(0.5f, 0.5f), top - new Vector2(0, IRenderer.ReferenceHeight / 2f), size);
     }
 }
 
@@ -95,9 +103,11 @@ public sealed class TitleBackdrop : Renderer
 
     public override void Render(IRenderer r)
     {
-        const float w = IRenderer.ReferenceWidth, h = IRenderer.ReferenceHeight;
+        float w = Screen.Width, h = Screen.Height;
+        // The title block keeps its place in the middle of a taller canvas; the rails stay on its edges.
+        float dy = (h - IRenderer.ReferenceHeight) / 2f;
         r.Clear(ClothDark);
-        r.DrawCircleGradient(new Vector2(w / 2, h * 0.46f), h * 0.95f, ClothLit, ClothDark);
+        r.DrawCircleGradient(new Vector2(w / 2, h * 0.46f), MathF.Max(h * 0.95f, w * 0.55f), ClothLit, ClothDark);
 
         // Rails top and bottom, as if the screen sits inside the table.
         r.DrawRectangleGradient(new Rect(0, 0, w, 46), WoodLight, Wood);
@@ -105,11 +115,11 @@ public sealed class TitleBackdrop : Renderer
         r.DrawRectangle(new Rect(0, 46, w, 6), new Color(0, 0, 0, 90));
         r.DrawRectangle(new Rect(0, h - 52, w, 6), new Color(0, 0, 0, 90));
 
-        DrawRack(r, new Vector2(w / 2, 92), 24f);
+        DrawRack(r, new Vector2(w / 2, 92 + dy), 24f);
 
-        DrawCentred(r, GameFonts.Bold, "VELMO POOL", 100, new Vector2(w / 2, 368), new Color(255, 255, 255), shadow: true);
-        DrawCentred(r, GameFonts.Regular, "Eight-ball pool", 28, new Vector2(w / 2, 440), new Color(214, 240, 226), shadow: false);
-        r.DrawRoundedRectangle(Rect.FromCenter(new Vector2(w / 2, 486), new Vector2(240, 4)), 2, new Color(250, 204, 21, 200));
+        DrawCentred(r, GameFonts.Bold, "VELMO POOL", 100, new Vector2(w / 2, 368 + dy), new Color(255, 255, 255), shadow: true);
+        DrawCentred(r, GameFonts.Regular, "Eight-ball pool", 28, new Vector2(w / 2, 440 + dy), new Color(214, 240, 226), shadow: false);
+        r.DrawRoundedRectangle(Rect.FromCenter(new Vector2(w / 2, 486 + dy), new Vector2(240, 4)), 2, new Color(250, 204, 21, 200));
     }
 
     private static void DrawRack(IRenderer r, Vector2 apex, float radius)

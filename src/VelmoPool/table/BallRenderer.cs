@@ -35,7 +35,7 @@ public sealed class BallRenderer : Renderer
         if (TableFootprint is { } table && p.Y < -Radius && IsOver(table, p))
             return;
         var centre = camera.WorldToScreenPoint(p);
-        if (centre.X < -100 || centre.Y < -100 || centre.X > IRenderer.ReferenceWidth + 100 || centre.Y > IRenderer.ReferenceHeight + 100)
+        if (centre.X < -100 || centre.Y < -100 || centre.X > Screen.Width + 100 || centre.Y > Screen.Height + 100)
             return;
 
         // Sinking into a pocket: smaller and darker with depth.

@@ -18,13 +18,13 @@ public sealed class MenuBackdrop : Renderer
 
     public override void Render(IRenderer r)
     {
-        const float w = IRenderer.ReferenceWidth, h = IRenderer.ReferenceHeight;
+        float w = Screen.Width, h = Screen.Height;
         r.DrawRectangleGradient(new Rect(0, 0, w, h), Top, Bottom);
-        r.DrawCircleGradient(new Vector2(w * 0.5f, -80), 760f, Lamp, Lamp with { A = 0 });
+        r.DrawCircleGradient(new Vector2(w * 0.5f, -80), MathF.Max(760f, w * 0.6f), Lamp, Lamp with { A = 0 });
         r.DrawCircleGradient(new Vector2(w * 0.92f, h * 1.05f), 420f, new Color(40, 90, 160, 40), new Color(40, 90, 160, 0));
         // A few balls at rest along the lower edge, softly out of focus behind the panels.
-        Ball(r, new Vector2(70, 690), 34, new Color(250, 204, 21, 70));
-        Ball(r, new Vector2(1238, 700), 40, new Color(37, 99, 235, 60));
+        Ball(r, new Vector2(70, h - 30), 34, new Color(250, 204, 21, 70));
+        Ball(r, new Vector2(w - 42, h - 20), 40, new Color(37, 99, 235, 60));
         r.DrawRectangleGradient(new Rect(0, h - 120, w, 120), new Color(0, 0, 0, 0), new Color(0, 0, 0, 70));
     }
 

@@ -17,18 +17,32 @@ public static class GameWindow
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static (int ExitCode, string Output) Run(params string[] gameArgs)
+    public static (int ExitCode, string Output) Run(params string[] gameArgs) => RunOnScreen(null, gameArgs);
+
+    /// <summary>Runs the game on an Xvfb screen of the given size (or on the display there is).</summary>
+    public static (int ExitCode, string Output) RunOnScreen(string? xvfbScreen, params string[] gameArgs) => Start(xvfbScreen ?? "1280x720x24", gameArgs, withDisplay: true);
+
+    /// <summary>Runs the game with no display at all: DISPLAY and WAYLAND_DISPLAY removed, no Xvfb.</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] gameArgs) => Start(null, gameArgs, withDisplay: false);
+
+    private static (int ExitCode, string Output) Start(string? xvfbScreen, string[] gameArgs, bool withDisplay)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "VelmoPool.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (HasDisplay)
+        if (!withDisplay)
+        {
+            start.FileName = "dotnet";
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (HasDisplay)
         {
             start.FileName = "dotnet";
         }
         else
         {
             start.FileName = FindXvfbRun()!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {xvfbScreen}", "dotnet" })
                 start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(game);

@@ -41,4 +41,35 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--frames needs a whole number", output);
         Assert.Contains("Usage: VelmoPool", output);
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_its_own_code()
+    {
+        var data = Path.Combine(folder, "data");
+        var (code, output) = GameWindow.RunWithoutDisplay("--data-dir", data);
+        Assert.True(code == GameArguments.NoDisplayExitCode, $"exit code {code}: {output}");
+        Assert.Contains("No display was found: the DISPLAY environment variable is not set.", output);
+        Assert.DoesNotContain("GLFW", output);
+        Assert.Contains("No display was found", File.ReadAllText(Path.Combine(data, "VelmoPool.log")));
+    }
+
+    [SkippableFact]
+    public void The_window_opens_at_the_size_it_was_left_at_and_keeps_it_for_the_next_start()
+    {
+        Skip.If(GameWindow.UnavailableReason != null, GameWindow.UnavailableReason);
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """
+            { "WindowWidth": { "type": "int", "value": 1152 }, "WindowHeight": { "type": "int", "value": 648 } }
+            """);
+        var shot = Path.Combine(folder, "kept.png");
+        var (code, output) = GameWindow.RunOnScreen("1600x900x24", "--screenshot", shot, "--frames", "5", "--data-dir", data);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1152, 648), (png.Width, png.Height));
+
+        var prefs = new Velmo.Engine.KeyValueStore(Path.Combine(data, "prefs.json"));
+        Assert.Equal((1152, 648, 0), (prefs.GetInt("WindowWidth"), prefs.GetInt("WindowHeight"), prefs.GetInt("WindowFullScreen", -1)));
+        Assert.True(prefs.HasKey("WindowX") && prefs.HasKey("WindowY"), "the window's place was not kept");
+    }
 }
