@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
@@ -12,7 +13,7 @@ namespace VelmoPool.Match;
 /// wait until every ball rests, judge, then continue, swap or conclude — with the shot clock, the ball-in-hand
 /// indicators and the overlap tests. The offline and the networked drivers derive from it.
 /// </summary>
-public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
+public abstract class PoolManager : NetworkBehaviour
 {
     public const ulong TurnCountBit = 0x1;
     public const float BallRestCheckInterval = 0.25f;
@@ -30,10 +31,10 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     public AudioClip? foulSound;
 
     /// <summary>Object balls pocketed in this match during the account player's own turns.</summary>
-    public int BallsPotted;
+    public int BallsPotted { get; private set; }
 
     /// <summary>Seconds used on the running turn timer.</summary>
-    public float GlobalTimer;
+    public float GlobalTimer { get; private set; }
 
     public GameObject? OpenChatButton;
     public GameObject? ReceiveChatObject;
@@ -43,18 +44,49 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     public float PercentageRewardLoss;
     public bool MarkWinnerToDebug;
 
-    public List<Player> players = new();
+    private readonly List<Player> seated = new();
     private List<Ball>? balls;
     public bool IsGamePaused;
-    public int turnCount;
-    public bool IsGameConcluded;
-    public List<Turn> turns = new();
+    private int turnCount;
+    private readonly List<Turn> history = new();
+    private bool ballInHand;
     private Coroutine? timerCo;
     private GameObject? cueBallIndicator;
     private ObjectFollower? cueBallIndicatorFollower;
     private SpriteRenderer? cueBallIndicatorRenderer;
     private GameObject? ballInHandIndicator;
     private ObjectFollower? ballInHandIndicatorFollower;
+
+    /// <summary>At most two players, in order of registration.</summary>
+    public ReadOnlyCollection<Player> players { get; }
+
+    /// <summary>Every turn of the match in order; the last one is the current turn.</summary>
+    public ReadOnlyCollection<Turn> turns { get; }
+
+    /// <summary>Set once by the conclusion; never cleared.</summary>
+    public bool IsGameConcluded { get; private set; }
+
+    /// <summary>Writes the table's contact and pocket events into the current turn's record.</summary>
+    public ShotRecorder Shots { get; } = new();
+
+    /// <summary>The match as plain values: the seats with their groups, the shot, the turn number, the ball in hand, the pots.</summary>
+    public MatchState State
+    {
+        get
+        {
+            var state = new MatchState
+            {
+                ShooterId = CurrentPlayer?.playerId ?? string.Empty,
+                TurnNumber = turnCount,
+                BallInHand = ballInHand,
+                IsConcluded = IsGameConcluded,
+            };
+            foreach (var p in seated)
+                state.Seats.Add(new MatchSeat(p.playerId, p.playerName, p.ballType));
+            state.PocketedBalls.AddRange(PocketedBalls);
+            return state;
+        }
+    }
 
     public Tables.Table PoolTable => table ?? throw new InvalidOperationException("The match manager has no table configured.");
 
@@ -92,8 +124,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             return all;
         }
     }
-
-    IReadOnlyCollection<int> IShotJudgementHost.MatchPocketedBalls => PocketedBalls;
 
     public List<Transform> BallCollectorNodes => ballCollectorPoints?.nodes ?? new List<Transform>();
 
@@ -152,6 +182,12 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     // ---- hooks the drivers fill in --------------------------------------------------------
 
+    protected PoolManager()
+    {
+        players = seated.AsReadOnly();
+        turns = history.AsReadOnly();
+    }
+
     public override void Awake() => CreateUtils();
 
     public virtual void OnPlayerReady() { }
@@ -196,14 +232,14 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     public void AddPlayer(Player player)
     {
-        if (players.Count <= 1 && !players.Contains(player))
-            players.Add(player);
+        if (seated.Count <= 1 && !seated.Contains(player))
+            seated.Add(player);
     }
 
     public void RemovePlayer(Player player)
     {
         if (!player.IsOwnNetworkedPlayer)
-            players.Remove(player);
+            seated.Remove(player);
     }
 
     public int GetPlayerCount() => players.Count;
@@ -358,9 +394,31 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     // ---- turns ----------------------------------------------------------------------------
 
+    /// <summary>Appends the new current turn; the table's events now go into its record.</summary>
+    protected internal Turn BeginTurn(Player player, bool isBreak, bool ballInHand)
+    {
+        var turn = new Turn(player, isBreak);
+        history.Add(turn);
+        this.ballInHand = ballInHand;
+        Shots.Begin(turn.Record);
+        return turn;
+    }
+
+    /// <summary>A ball dropped during the current shot; the account player's own pots count for the statistics.</summary>
+    public void BallPocketed(int ballNumber, string accountName)
+    {
+        Shots.Pocketed(ballNumber);
+        if (ballNumber != BallNumbers.CueBall && CurrentPlayer is { } shooter
+            && accountName.Length > 0 && shooter.playerName.Contains(accountName, StringComparison.Ordinal))
+            BallsPotted++;
+    }
+
+    /// <summary>A turn has started: its player, and whether the ball is in hand.</summary>
+    public event Action<Turn, bool>? TurnStarted;
+
     public virtual void TakeTurn(Player player, bool ballInHand, bool isBreak)
     {
-        turns.Add(new Turn(player, isBreak));
+        var turn = BeginTurn(player, isBreak, ballInHand);
         if (!GameManager.IsFirstTimeTut)
             ShowMsg(Formatter.FormatName(player.playerName) + "'s turn. ");
         player.UnDimUI();
@@ -370,6 +428,7 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             waiting.ResetTimer();
         }
         NetworkturnCount = turnCount + 1;
+        TurnStarted?.Invoke(turn, ballInHand);
     }
 
     public virtual void OnTurnTaken(Player player, bool timeFoul) => player.StopTimerSound();
@@ -387,6 +446,8 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             return;
         }
         judgedTurn = turn;
+        if (timeFoul)
+            Shots.TimedOut();
         StartCoroutine(ProcessTurnCo(timeFoul));
     }
 
@@ -404,8 +465,48 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             TakeTurn(player, ballInHand, isBreak: false);
     }
 
-    /// <summary>Set when the last shot's judgement has been acted on; tests and tools wait for it.</summary>
+    /// <summary>Raised when a shot's verdict is known, before the match acts on it; tests and tools wait for it.</summary>
     public event Action<Turn>? TurnJudged;
+
+    /// <summary>A shot's verdict, with its foul and group changes, before the match acts on it.</summary>
+    public event Action<Turn, ShotVerdict>? ShotJudged;
+
+    /// <summary>A tutorial shot fouled: the tutorial starts again.</summary>
+    public event Action? TutorialFouled;
+
+    /// <summary>The tutorial shot went in and the progress is saved.</summary>
+    public event Action? TutorialCompleted;
+
+    /// <summary>The game is over, with its winner (none for a draw).</summary>
+    public event Action<Player?>? GameConcluded;
+
+    /// <summary>
+    /// Judges the turn's shot from the match's state and announces and applies the verdict: the foul and its sound,
+    /// the players' new groups, the open table's assignment.
+    /// </summary>
+    public MoveType CheckMove(Turn turn)
+    {
+        var verdict = ShotJudgement.Judge(State, turn.Record);
+        ApplyVerdict(verdict);
+        turn.SetMoveType(verdict.MoveType);
+        ShotJudged?.Invoke(turn, verdict);
+        return verdict.MoveType;
+    }
+
+    private void ApplyVerdict(ShotVerdict verdict)
+    {
+        if (verdict.IsFoul)
+        {
+            ShowMsg(verdict.Foul);
+            PlayFoulSound();
+        }
+        if (CurrentPlayer is { } shooter && shooter.ballType != verdict.ShooterGroup)
+            shooter.NetworkballType = verdict.ShooterGroup;
+        if (WaitingPlayer is { } waiting && waiting.ballType != verdict.WaitingGroup)
+            waiting.NetworkballType = verdict.WaitingGroup;
+        if (verdict.GroupMessage.Length > 0)
+            ShowMsg(verdict.GroupMessage);
+    }
 
     protected IEnumerator ProcessTurnCo(bool timeFoul)
     {
@@ -418,19 +519,21 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             ConcludeGame(WaitingPlayer);
             yield break;
         }
-        if (timeFoul)
+        if (turn.Record.TimeFoul)
         {
+            // The clock's foul is heard before it is read, and it refreshes no ball images.
+            var timeVerdict = ShotJudgement.Judge(State, turn.Record);
             PlayFoulSound();
-            ShowMsg(Formatter.FormatName(CurrentPlayer?.playerName) + " ran out of time.");
+            ShowMsg(timeVerdict.Foul);
             ShowMsg(Formatter.FormatName(WaitingPlayer?.playerName) + " has the ball in hand.");
-            turn.SetMoveType(MoveType.FOUL);
+            turn.SetMoveType(timeVerdict.MoveType);
+            ShotJudged?.Invoke(turn, timeVerdict);
             TurnJudged?.Invoke(turn);
             SwapTurns(ballInHand: true);
             yield break;
         }
 
-        var verdict = ShotJudgement.CheckMove(turn, this);
-        turn.SetMoveType(verdict);
+        var verdict = CheckMove(turn);
         var current = CurrentPlayer;
         var waiting = WaitingPlayer;
         TurnJudged?.Invoke(turn);
@@ -444,7 +547,7 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
                 break;
             case MoveType.FOUL when GameManager.IsFirstTimeTut:
                 Log.Info("Lets Try Again");
-                OnTutorialFoul();
+                TutorialFouled?.Invoke();
                 break;
             case MoveType.FOUL:
                 ShowMsg(Formatter.FormatName(waiting?.playerName) + " has the ball in hand.");
@@ -483,9 +586,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     /// <summary>Whether this match is against the computer (the debug win applies only there).</summary>
     protected virtual bool IsAgainstComputer => PlayerInfo.Instance?.AiModeLaunched ?? false;
 
-    /// <summary>A foul in the tutorial: the driver starts the tutorial again.</summary>
-    protected virtual void OnTutorialFoul() { }
-
     private void CompleteTutorial()
     {
         SaveData.Instance = new SaveData();
@@ -494,11 +594,8 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         GameManager.IsFirstTimeTut = false;
         SaveData.Instance.IsTutorialCompleted = true;
         SaveLoad.SaveProgress();
-        OnTutorialCompleted();
+        TutorialCompleted?.Invoke();
     }
-
-    /// <summary>The tutorial shot went in and the progress is saved: the driver shows the congratulations.</summary>
-    protected virtual void OnTutorialCompleted() { }
 
     // ---- the shot clock -------------------------------------------------------------------
 
@@ -515,11 +612,13 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         timerCo = null;
     }
 
+    /// <summary>Every frame of a running shot clock: the player, the seconds used, and the share of the time left (1 to 0).</summary>
+    public event Action<Player, float, float>? ShotClockTicked;
+
     private IEnumerator TimerCo(Player player)
     {
         float total = player.CueController?.MaxTimePerMove ?? 30f;
         float t = player.FillTimer;
-        var timer = player.ui?.timer;
         while (true)
         {
             yield return new WaitForEndOfFrame();
@@ -530,14 +629,7 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
                 player.EndTurn(timeFoul: true);
                 yield break;
             }
-            float fill = Math.Clamp(1f - t / total, 0f, 1f);
-            if (timer?.TimerImage is { } image)
-            {
-                image.FillAmount = fill;
-                image.Color = timer.ColorFor(t, fill);
-            }
-            if (timer != null && TimerColors.IsLow(t, fill))
-                timer.StartTickSound();
+            ShotClockTicked?.Invoke(player, t, Math.Clamp(1f - t / total, 0f, 1f));
             t += Engine.Time.DeltaTime;
             GlobalTimer = t;
         }
@@ -588,5 +680,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             return;
         ShowMsgLocal(winner == null ? "Game is draw!" : winner.playerName + " wins!");
         IsGameConcluded = true;
+        GameConcluded?.Invoke(winner);
     }
 }

@@ -33,6 +33,13 @@ public sealed class PoolManager_Local : PoolManager
 
     protected override bool IsAgainstComputer => isAgainstAI || base.IsAgainstComputer;
 
+    public override void Awake()
+    {
+        base.Awake();
+        TutorialFouled += RestartTutorial;
+        TutorialCompleted += ShowTutorialCongratulations;
+    }
+
     public override void Start()
     {
         gameUI?.SetPrize(0);
@@ -228,7 +235,7 @@ public sealed class PoolManager_Local : PoolManager
             Begin);
     }
 
-    protected override void OnTutorialFoul()
+    private void RestartTutorial()
     {
         if (PoolSceneManager.Instance is { } scenes)
             scenes.StartFirstTimeTutorial();
@@ -239,7 +246,7 @@ public sealed class PoolManager_Local : PoolManager
         }
     }
 
-    protected override void OnTutorialCompleted()
+    private void ShowTutorialCongratulations()
     {
         PopupManager.Instance?.ShowPopup(
             "Congratulations",
