@@ -18,7 +18,6 @@ public sealed class StatsViewer : Component
     public const string BotProfileLog = "Random bot profile generated";
     public static readonly Vector2 PanelSize = new(900, 480);
 
-    public UserStatsData LocalPlayer = new();
     public UserStatsData OpponentPlayer = new();
     public GameObject? UserStatsPanel;
     public AvatarsList? Avatars;

@@ -24,7 +24,6 @@ public abstract class PoolManager : NetworkBehaviour
     public List<Template> ballPrefabs = new();
     public PointGroup? ballCollectorPoints;
     public GameUI? gameUI;
-    public Template? Bto_Player;
     public Template? cueBallIndicatorPrefab;
     public Template? ballInHandIndicatorPrefab;
     public AudioClip? rackSound;
@@ -37,12 +36,9 @@ public abstract class PoolManager : NetworkBehaviour
     public float GlobalTimer { get; private set; }
 
     public GameObject? OpenChatButton;
-    public GameObject? ReceiveChatObject;
-    public GameObject? ShowSentChatObject;
     public int Reward;
     public float PercentageRewardWin;
     public float PercentageRewardLoss;
-    public bool MarkWinnerToDebug;
 
     private readonly List<Player> seated = new();
     private List<Ball>? balls;
@@ -143,10 +139,6 @@ public abstract class PoolManager : NetworkBehaviour
         }
     }
 
-    public int TurnCount => turnCount;
-
-    public bool IsBreakDone => turnCount > 1;
-
     public int NetworkturnCount
     {
         get => turnCount;
@@ -236,15 +228,7 @@ public abstract class PoolManager : NetworkBehaviour
             seated.Add(player);
     }
 
-    public void RemovePlayer(Player player)
-    {
-        if (!player.IsOwnNetworkedPlayer)
-            seated.Remove(player);
-    }
-
     public int GetPlayerCount() => players.Count;
-
-    public Player? GetLocalPlayer() => players.FirstOrDefault(p => p.IsOwnNetworkedPlayer);
 
     public Player? GetOtherPlayer(Player currentPlayer)
     {
@@ -272,14 +256,6 @@ public abstract class PoolManager : NetworkBehaviour
     };
 
     public Ball? GetRandomBall() => GetRandomBall(Engine.Random.Range(0, 2) == 1 ? BallType.SOLID : BallType.STRIPED);
-
-    public List<Ball> RandomizeBalls(List<Ball> source, List<Ball>? except = null)
-    {
-        var shuffled = PoolUtils.Shuffle(source, Engine.Random);
-        if (except != null)
-            shuffled.RemoveAll(except.Contains);
-        return shuffled;
-    }
 
     public List<int> GetBallsOfType(IEnumerable<int> ballNumbers, BallType type) => ShotJudgement.GetBallsOfType(ballNumbers, type);
 
@@ -361,12 +337,6 @@ public abstract class PoolManager : NetworkBehaviour
     // ---- messages -------------------------------------------------------------------------
 
     public void ShowMsgLocal(string msg) => gameUI?.ShowToast(msg, ToastSeconds);
-
-    public void OnFoul(string reason)
-    {
-        ShowMsg(reason);
-        PlayFoulSound();
-    }
 
     public void UpdateRemainingBalls()
     {
@@ -514,11 +484,6 @@ public abstract class PoolManager : NetworkBehaviour
         yield return WaitForBallsCo(BallRestCheckInterval);
         if (turn == null || !ReferenceEquals(turn, CurrentTurn))
             yield break;
-        if (MarkWinnerToDebug && IsAgainstComputer)
-        {
-            ConcludeGame(WaitingPlayer);
-            yield break;
-        }
         if (turn.Record.TimeFoul)
         {
             // The clock's foul is heard before it is read, and it refreshes no ball images.
@@ -583,9 +548,6 @@ public abstract class PoolManager : NetworkBehaviour
             yield return new WaitForSeconds(checkInterval);
     }
 
-    /// <summary>Whether this match is against the computer (the debug win applies only there).</summary>
-    protected virtual bool IsAgainstComputer => PlayerInfo.Instance?.AiModeLaunched ?? false;
-
     private void CompleteTutorial()
     {
         SaveData.Instance = new SaveData();
@@ -634,42 +596,6 @@ public abstract class PoolManager : NetworkBehaviour
             GlobalTimer = t;
         }
     }
-
-    // ---- a computer player taking over a departed opponent --------------------------------
-
-    public Player? Create_Bto(string PrePlayer_Id)
-    {
-        if (Bto_Player == null)
-            return null;
-        var player = Instantiate(Bto_Player).GetComponent<Player>();
-        if (player != null)
-            player.NetworkplayerId = PrePlayer_Id;
-        return player;
-    }
-
-    public void SwapTurn_Bto()
-    {
-        if (WaitingPlayer is { } player)
-            TakeTurn(player, ballInHand: false, isBreak: false);
-    }
-
-    public void ContineuTurn_Bto(bool TurnTaken)
-    {
-        if (TurnTaken || CurrentTurn == null || players.Count < 2)
-            return;
-        var bto = players[1];
-        CurrentTurn.SetPlayer(bto);
-        bto.FillTimer = GlobalTimer;
-        StartCoroutine(InvokeBtoTimerRoutine(bto, 1f));
-    }
-
-    public IEnumerator InvokeBtoTimerRoutine(Player player, float time)
-    {
-        yield return new WaitForSeconds(time);
-        StartTimer(player);
-    }
-
-    public void DebugWin() => MarkWinnerToDebug = true;
 
     // ---- the end --------------------------------------------------------------------------
 

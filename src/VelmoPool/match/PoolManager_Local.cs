@@ -31,8 +31,6 @@ public sealed class PoolManager_Local : PoolManager
 
     private Coroutine? connectivity;
 
-    protected override bool IsAgainstComputer => isAgainstAI || base.IsAgainstComputer;
-
     public override void Awake()
     {
         base.Awake();

@@ -10,14 +10,15 @@ public sealed class Turn
 {
     public Turn(Player? player, bool isBreak)
     {
-        SetPlayer(player);
+        Player = player;
+        PlayerId = player?.playerId ?? string.Empty;
         Record = new ShotRecord { IsBreak = isBreak };
     }
 
-    public Player? Player { get; private set; }
+    public Player? Player { get; }
 
-    /// <summary>Id of the player on the shot when the turn was handed to them.</summary>
-    public string PlayerId { get; private set; } = string.Empty;
+    /// <summary>Id of the player on the shot when the turn began.</summary>
+    public string PlayerId { get; }
 
     public ShotRecord Record { get; }
 
@@ -47,13 +48,6 @@ public sealed class Turn
 
     public bool IsCueBallPocketed => PocketedBalls.Contains(BallNumbers.CueBall);
     public bool IsEightBallPocketed => PocketedBalls.Contains(BallNumbers.EightBall);
-
-    /// <summary>Hands the shot to another player (a Bto taking over).</summary>
-    public void SetPlayer(Player? player)
-    {
-        Player = player;
-        PlayerId = player?.playerId ?? string.Empty;
-    }
 
     public void AddToBallsHitByCueBall(Ball ball) => Record.AddToBallsHitByCueBall(ball.BallNumber);
     public void AddToCushionedBalls(Ball ball) => Record.AddToCushionedBalls(ball.BallNumber);

@@ -77,8 +77,6 @@ public abstract class Ball : NetworkBehaviour
         }
     }
 
-    public bool IsPocketed => poolManager?.IsBallPocketed(this) ?? false;
-
     public override string ToString() => ballNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public override void Awake()
