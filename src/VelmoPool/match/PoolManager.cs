@@ -383,12 +383,9 @@ public abstract class PoolManager : NetworkBehaviour
             BallsPotted++;
     }
 
-    /// <summary>A turn has started: its player, and whether the ball is in hand.</summary>
-    public event Action<Turn, bool>? TurnStarted;
-
     public virtual void TakeTurn(Player player, bool ballInHand, bool isBreak)
     {
-        var turn = BeginTurn(player, isBreak, ballInHand);
+        BeginTurn(player, isBreak, ballInHand);
         if (!GameManager.IsFirstTimeTut)
             ShowMsg(Formatter.FormatName(player.playerName) + "'s turn. ");
         player.UnDimUI();
@@ -398,7 +395,6 @@ public abstract class PoolManager : NetworkBehaviour
             waiting.ResetTimer();
         }
         NetworkturnCount = turnCount + 1;
-        TurnStarted?.Invoke(turn, ballInHand);
     }
 
     public virtual void OnTurnTaken(Player player, bool timeFoul) => player.StopTimerSound();
@@ -438,20 +434,14 @@ public abstract class PoolManager : NetworkBehaviour
     /// <summary>Raised when a shot's verdict is known, before the match acts on it; tests and tools wait for it.</summary>
     public event Action<Turn>? TurnJudged;
 
-    /// <summary>A shot's verdict, with its foul and group changes, before the match acts on it.</summary>
-    public event Action<Turn, ShotVerdict>? ShotJudged;
-
     /// <summary>A tutorial shot fouled: the tutorial starts again.</summary>
     public event Action? TutorialFouled;
 
     /// <summary>The tutorial shot went in and the progress is saved.</summary>
     public event Action? TutorialCompleted;
 
-    /// <summary>The game is over, with its winner (none for a draw).</summary>
-    public event Action<Player?>? GameConcluded;
-
     /// <summary>
-    /// Judges the turn's shot from the match's state and announces and applies the verdict: the foul and its sound,
+    /// Judges the current turn's shot from the match's state and announces and applies the verdict: the foul and its sound,
     /// the players' new groups, the open table's assignment.
     /// </summary>
     public MoveType CheckMove(Turn turn)
@@ -459,7 +449,6 @@ public abstract class PoolManager : NetworkBehaviour
         var verdict = ShotJudgement.Judge(State, turn.Record);
         ApplyVerdict(verdict);
         turn.SetMoveType(verdict.MoveType);
-        ShotJudged?.Invoke(turn, verdict);
         return verdict.MoveType;
     }
 
@@ -492,7 +481,6 @@ public abstract class PoolManager : NetworkBehaviour
             ShowMsg(timeVerdict.Foul);
             ShowMsg(Formatter.FormatName(WaitingPlayer?.playerName) + " has the ball in hand.");
             turn.SetMoveType(timeVerdict.MoveType);
-            ShotJudged?.Invoke(turn, timeVerdict);
             TurnJudged?.Invoke(turn);
             SwapTurns(ballInHand: true);
             yield break;
@@ -606,6 +594,5 @@ public abstract class PoolManager : NetworkBehaviour
             return;
         ShowMsgLocal(winner == null ? "Game is draw!" : winner.playerName + " wins!");
         IsGameConcluded = true;
-        GameConcluded?.Invoke(winner);
     }
 }
