@@ -2,8 +2,8 @@ namespace VelmoPool.Match;
 
 /// <summary>
 /// Writes what the table reports during a shot into that shot's record: the balls' contact and pocket events arrive
-/// here from the physics step, on the device that decides the shot. Between shots there is no record and nothing is
-/// written.
+/// here from the physics step, on the device that decides the shot. Before the first turn there is no record and
+/// nothing is written.
 /// </summary>
 public sealed class ShotRecorder
 {
