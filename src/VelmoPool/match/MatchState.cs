@@ -72,14 +72,16 @@ public sealed class MatchState
     {
         if (Seats.Count > MaxSeats)
             throw new InvalidOperationException($"A match has at most {MaxSeats} seats, not {Seats.Count}.");
+        if (TurnNumber < 0)
+            throw new InvalidOperationException($"Turn number {TurnNumber} is out of range.");
         writer.WriteByte((byte)Seats.Count);
         foreach (var seat in Seats)
         {
-            writer.WriteString(seat.PlayerId);
-            writer.WriteString(seat.Name);
+            MatchWire.WriteText(writer, seat.PlayerId, MaxPlayerIdBytes, "player id");
+            MatchWire.WriteText(writer, seat.Name, MaxNameBytes, "player name");
             MatchWire.WriteGroup(writer, seat.Group);
         }
-        writer.WriteString(ShooterId);
+        MatchWire.WriteText(writer, ShooterId, MaxPlayerIdBytes, "shooter's id");
         writer.WritePackedUInt32((uint)TurnNumber);
         writer.WriteByte((byte)((BallInHand ? BallInHandFlag : 0) | (IsConcluded ? ConcludedFlag : 0)));
         MatchWire.WriteBalls(writer, PocketedBalls);

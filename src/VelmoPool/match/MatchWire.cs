@@ -11,6 +11,8 @@ internal static class MatchWire
     /// <summary>A list of ball numbers: a count byte, then one byte per ball.</summary>
     public static void WriteBalls(NetworkWriter writer, IReadOnlyList<int> balls)
     {
+        if (balls.Count > BallNumbers.Count || balls.Any(n => n < 0 || n >= BallNumbers.Count))
+            throw new InvalidOperationException($"[{string.Join(", ", balls)}] is not a list of this game's balls.");
         writer.WriteByte((byte)balls.Count);
         foreach (int n in balls)
             writer.WriteByte((byte)n);
@@ -50,6 +52,13 @@ internal static class MatchWire
         if (!Enum.IsDefined((BallType)value))
             throw new InvalidDataException($"Group {value} is not a ball type.");
         return (BallType)value;
+    }
+
+    public static void WriteText(NetworkWriter writer, string text, int maxBytes, string what)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > maxBytes)
+            throw new InvalidOperationException($"The {what} is longer than {maxBytes} bytes.");
+        writer.WriteString(text);
     }
 
     /// <summary>A string no longer than <paramref name="maxBytes"/> UTF-8 bytes.</summary>

@@ -94,6 +94,18 @@ public sealed class MatchWireTests
         Assert.Contains(error, ex.Message);
     }
 
+    [Fact]
+    public void What_cannot_be_read_back_is_refused_before_it_is_sent()
+    {
+        var longName = MidMatch();
+        longName.Seats[1] = longName.Seats[1] with { Name = new string('é', 129) };
+        var noBall = new ShotRecord();
+        noBall.AddToPocketedBalls(300);
+        var writer = new NetworkWriter();
+        Assert.Contains("player name is longer than 256", Assert.Throws<InvalidOperationException>(() => longName.Write(writer)).Message);
+        Assert.Contains("[300] is not a list", Assert.Throws<InvalidOperationException>(() => noBall.Write(writer)).Message);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f, "force is not a finite")]
     [InlineData(0f, float.PositiveInfinity, "spin is not a finite")]
