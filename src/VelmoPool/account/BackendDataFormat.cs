@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace VelmoPool.Account;
 
-/// <summary>The six statistics of an account, as held in "StatsData".</summary>
-public readonly record struct AccountStats(int GamesPlayed, int GamesWon, int GamesLost, int TotalCoinsWon, int TotalBallsPotted, string MatchResultHistory);
-
 /// <summary>
 /// The account's user-data keys and the text formats of their values: the one place they are defined. Every value
 /// is text; whole numbers are decimal with no grouping, whatever the machine's language.
@@ -41,14 +38,14 @@ public static class BackendDataFormat
     }
 
     /// <summary>'played';'won';'lost';'coins won';'balls potted';'history' — a new account is '0';'0';'0';'0';'0';''.</summary>
-    public static string BuildStatsData(AccountStats stats) => string.Join(";",
+    public static string BuildStatsData(StatsDataSplit stats) => string.Join(";",
         Quote(Decimal(stats.GamesPlayed)), Quote(Decimal(stats.GamesWon)), Quote(Decimal(stats.GamesLost)),
         Quote(Decimal(stats.TotalCoinsWon)), Quote(Decimal(stats.TotalBallsPotted)), Quote(stats.MatchResultHistory));
 
     /// <summary>Splits on ";" and drops every "'" of the first six pieces; false when there are fewer or a counter is not a number.</summary>
-    public static bool TryParseStatsData(string? text, out AccountStats stats)
+    public static bool TryParseStatsData(string? text, out StatsDataSplit stats)
     {
-        stats = default;
+        stats = StatsDataSplit.None;
         var pieces = (text ?? string.Empty).Split(';');
         if (pieces.Length < 6)
             return false;
@@ -56,7 +53,7 @@ public static class BackendDataFormat
         for (int i = 0; i < 5; i++)
             if (!int.TryParse(pieces[i].Replace("'", string.Empty), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out counters[i]))
                 return false;
-        stats = new AccountStats(counters[0], counters[1], counters[2], counters[3], counters[4], pieces[5].Replace("'", string.Empty));
+        stats = new StatsDataSplit(counters[0], counters[1], counters[2], counters[3], counters[4], pieces[5].Replace("'", string.Empty));
         return true;
     }
 

@@ -56,14 +56,18 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public string PlayerName = string.Empty;
     public bool IsDataInitialized;
     public string StatsData = string.Empty;
-    public int GamesPlayed;
-    public int GamesWon;
-    public int GamesLost;
-    public int TotalCoinsWon;
-    public int TotalBallsPotted;
+
+    /// <summary>The account's six statistics; the six names below read and change them one at a time.</summary>
+    public StatsDataSplit Statistics { get; set; } = StatsDataSplit.None;
+
+    public int GamesPlayed { get => Statistics.GamesPlayed; set => Statistics = Statistics with { GamesPlayed = value }; }
+    public int GamesWon { get => Statistics.GamesWon; set => Statistics = Statistics with { GamesWon = value }; }
+    public int GamesLost { get => Statistics.GamesLost; set => Statistics = Statistics with { GamesLost = value }; }
+    public int TotalCoinsWon { get => Statistics.TotalCoinsWon; set => Statistics = Statistics with { TotalCoinsWon = value }; }
+    public int TotalBallsPotted { get => Statistics.TotalBallsPotted; set => Statistics = Statistics with { TotalBallsPotted = value }; }
 
     /// <summary>One character per finished game, oldest first: "1" a win, "0" a loss.</summary>
-    public string MatchResultHistory = string.Empty;
+    public string MatchResultHistory { get => Statistics.MatchResultHistory; set => Statistics = Statistics with { MatchResultHistory = value ?? string.Empty }; }
 
     public bool Enable_Ads;
     public bool Enable_RewardedAds;
@@ -291,8 +295,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         // A new account starts from no games, even when another account was played earlier in this run.
-        GamesPlayed = GamesWon = GamesLost = TotalCoinsWon = TotalBallsPotted = 0;
-        MatchResultHistory = string.Empty;
+        Statistics = StatsDataSplit.None;
         var stats = BuildStatsData();
         var write = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -348,7 +351,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             if (TryParseStatsData(stats.Value, out var parsed))
             {
                 StatsData = stats.Value;
-                (GamesPlayed, GamesWon, GamesLost, TotalCoinsWon, TotalBallsPotted, MatchResultHistory) = parsed;
+                Statistics = parsed;
             }
             else
             {
@@ -391,7 +394,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
 
     /// <summary>The "StatsData" text of the six statistics fields.</summary>
     public string BuildStatsData() =>
-        BackendDataFormat.BuildStatsData(new AccountStats(GamesPlayed, GamesWon, GamesLost, TotalCoinsWon, TotalBallsPotted, MatchResultHistory));
+        BackendDataFormat.BuildStatsData(Statistics);
 
     /// <summary>The stored text of the fields behind "CoinBalance", "UserXp" and "StatsData", for a write of those keys.</summary>
     public Dictionary<string, string> AccountValues(params string[] keys)

@@ -2,17 +2,6 @@ using Velmo.Engine;
 
 namespace VelmoPool.Account;
 
-/// <summary>The parsed "StatsData" of any player.</summary>
-public sealed class StatsDataSplit
-{
-    public int GamesPlayed;
-    public int GamesWon;
-    public int GamesLost;
-    public int TotalCoinsWon;
-    public int TotalBallsPotted;
-    public string MatchResultHistory = string.Empty;
-}
-
 /// <summary>What a match knows of a player: the opponent's is filled by the networked player.</summary>
 public sealed class UserStatsData
 {

@@ -75,12 +75,13 @@ public sealed class ProfileStats : Component
             TimeMeter?.SetFillAmount(info.cuesList.GetCueRelativeTime(cue));
         }
 
-        Set(GamesWon, Decimal(account?.GamesWon ?? 0));
-        Set(TotalChipsWon, Decimal(account?.TotalCoinsWon ?? 0));
+        var stats = account?.Statistics ?? StatsDataSplit.None;
+        Set(GamesWon, Decimal(stats.GamesWon));
+        Set(TotalChipsWon, Decimal(stats.TotalCoinsWon));
         Set(PlayerId, account?.BackendUserId ?? string.Empty);
-        Set(WinningRate, XpManager.WinRateCal(account?.GamesWon ?? 0, account?.GamesPlayed ?? 0));
-        Set(TotalBallsPotted, Decimal(account?.TotalBallsPotted ?? 0));
-        Set(WinStreak, XpManager.CalculateWinStreak(account?.MatchResultHistory));
+        Set(WinningRate, XpManager.WinRateCal(stats.GamesWon, stats.GamesPlayed));
+        Set(TotalBallsPotted, Decimal(stats.TotalBallsPotted));
+        Set(WinStreak, XpManager.CalculateWinStreak(stats.MatchResultHistory));
 
         if (XpManager.Instance is { } levels)
         {

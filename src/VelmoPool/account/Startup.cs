@@ -44,9 +44,6 @@ public sealed class Startup : Component
 
     public static Startup? Instance { get; private set; }
 
-    /// <summary>True while a login is under way (its buttons are then not pressable).</summary>
-    public bool IsLoginRunning => loginRunning;
-
     public void Configure(StartupSettings settings)
     {
         initialCoinBalance = settings.InitialCoinBalance;

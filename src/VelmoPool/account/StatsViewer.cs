@@ -18,7 +18,6 @@ public sealed class StatsViewer : Component
     public const string BotProfileLog = "Random bot profile generated";
     public static readonly Vector2 PanelSize = new(900, 480);
 
-    public UserStatsData LocalPlayer = new();
     public UserStatsData OpponentPlayer = new();
     public GameObject? UserStatsPanel;
     public AvatarsList? Avatars;
@@ -93,15 +92,7 @@ public sealed class StatsViewer : Component
     public static StatsDataSplit SplitData(string? statsData)
     {
         TryParseStatsData(statsData, out var s);
-        return new StatsDataSplit
-        {
-            GamesPlayed = s.GamesPlayed,
-            GamesWon = s.GamesWon,
-            GamesLost = s.GamesLost,
-            TotalCoinsWon = s.TotalCoinsWon,
-            TotalBallsPotted = s.TotalBallsPotted,
-            MatchResultHistory = s.MatchResultHistory ?? string.Empty,
-        };
+        return s;
     }
 
     /// <summary>A leaderboard entry's profile; the cue section is not shown for it.</summary>
@@ -172,14 +163,7 @@ public sealed class StatsViewer : Component
         var account = BackendManager.Instance;
         SetText(PlayerName, LocalName(account));
         SetAvatar(LocalAvatar());
-        FillStatistics(new StatsDataSplit
-        {
-            GamesPlayed = account?.GamesPlayed ?? 0,
-            GamesWon = account?.GamesWon ?? 0,
-            TotalCoinsWon = account?.TotalCoinsWon ?? 0,
-            TotalBallsPotted = account?.TotalBallsPotted ?? 0,
-            MatchResultHistory = account?.MatchResultHistory ?? string.Empty,
-        }, account?.BackendUserId ?? string.Empty);
+        FillStatistics(account?.Statistics ?? StatsDataSplit.None, account?.BackendUserId ?? string.Empty);
         CalculateXp(account?.UserXp ?? 0);
         FillCue(GetSelectedCue());
     }

@@ -72,7 +72,7 @@ public sealed record TableLayout
 /// </summary>
 internal static class TableArt
 {
-    private static readonly Color WoodBase = new(112, 58, 26), WoodDark = new(64, 30, 12), WoodLight = new(160, 96, 48);
+    private static readonly Color WoodDark = new(64, 30, 12), WoodLight = new(160, 96, 48);
     private static readonly Color Leather = new(30, 22, 18);
 
     /// <summary>The rails with their diamonds and the six pockets; the cloth and cushion area is left clear.</summary>

@@ -287,8 +287,6 @@ public abstract class CueController : NetworkBehaviour
 
     public void CueSliderHighlighter(bool Value) => cueSlider?.EnableHighlighter(Value);
 
-    public void InvokeDestroy() => Destroy(GameObject);
-
     // ---- aiming ---------------------------------------------------------------------------
 
     /// <summary>The shot direction: the cue's forward axis, flat on the table, through the cue ball's centre.</summary>

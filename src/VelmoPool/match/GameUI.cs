@@ -39,6 +39,23 @@ public sealed class GameUI : Component
         EnableControls(false);
         if (pauseButton != null)
             pauseButton.Interactable = ShowPauseUI != null;
+        poolManager ??= FindObjectOfType<PoolManager>(includeInactive: true);
+        if (poolManager != null)
+            poolManager.ShotClockTicked += ShowShotClock;
+    }
+
+    /// <summary>The shot clock on the player's card: the ring's fill and colour, and the tick once time is short.</summary>
+    public void ShowShotClock(Player player, float elapsed, float fill)
+    {
+        if (player.ui?.timer is not { } timer)
+            return;
+        if (timer.TimerImage is { } image)
+        {
+            image.FillAmount = fill;
+            image.Color = timer.ColorFor(elapsed, fill);
+        }
+        if (TimerColors.IsLow(elapsed, fill))
+            timer.StartTickSound();
     }
 
     public void EnableControls(bool enable)

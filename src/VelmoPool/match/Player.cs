@@ -23,9 +23,6 @@ public abstract class Player : NetworkBehaviour
     public const ulong PlayerCueIdBit = 0x080;
     public const ulong BallTypeBit = 0x100;
 
-    /// <summary>The highest dirty bit of this level; a subclass's bits continue after it.</summary>
-    protected const ulong LastPlayerBit = BallTypeBit;
-
     public string playerId = string.Empty;
     public string playerName = string.Empty;
     public string playerAvatarId = string.Empty;
@@ -60,8 +57,6 @@ public abstract class Player : NetworkBehaviour
     /// <summary>Extra clearance, as a fraction of the sum of two radii, when a placed cue ball is tested against other balls.</summary>
     public float collisionCheckOffset = 0.15f;
 
-    public BallType AssignedBalls => ballType;
-
     public CueController? CueController
     {
         get => cueController;
@@ -77,9 +72,6 @@ public abstract class Player : NetworkBehaviour
     public bool IsReady => isReady;
 
     public PoolManager? PoolManager => poolManager;
-
-    /// <summary>True only for the networked player that belongs to this device.</summary>
-    public virtual bool IsOwnNetworkedPlayer => false;
 
     /// <summary>True for the computer opponent: the match gives it no on-screen controls.</summary>
     public virtual bool IsComputer => false;
@@ -268,9 +260,6 @@ public abstract class Player : NetworkBehaviour
     /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
     public static string GetSelectedCue() =>
         BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value ?? string.Empty : string.Empty;
-
-    /// <summary>Removes the player's cue <paramref name="time"/> seconds from now.</summary>
-    public void DestroyObject(float time) => Destroy(cue, time);
 
     public string NetworkplayerId
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
@@ -12,7 +13,7 @@ namespace VelmoPool.Match;
 /// wait until every ball rests, judge, then continue, swap or conclude — with the shot clock, the ball-in-hand
 /// indicators and the overlap tests. The offline and the networked drivers derive from it.
 /// </summary>
-public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
+public abstract class PoolManager : NetworkBehaviour
 {
     public const ulong TurnCountBit = 0x1;
     public const float BallRestCheckInterval = 0.25f;
@@ -23,38 +24,65 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     public List<Template> ballPrefabs = new();
     public PointGroup? ballCollectorPoints;
     public GameUI? gameUI;
-    public Template? Bto_Player;
     public Template? cueBallIndicatorPrefab;
     public Template? ballInHandIndicatorPrefab;
     public AudioClip? rackSound;
     public AudioClip? foulSound;
 
     /// <summary>Object balls pocketed in this match during the account player's own turns.</summary>
-    public int BallsPotted;
+    public int BallsPotted { get; private set; }
 
     /// <summary>Seconds used on the running turn timer.</summary>
-    public float GlobalTimer;
+    public float GlobalTimer { get; private set; }
 
     public GameObject? OpenChatButton;
-    public GameObject? ReceiveChatObject;
-    public GameObject? ShowSentChatObject;
     public int Reward;
     public float PercentageRewardWin;
     public float PercentageRewardLoss;
-    public bool MarkWinnerToDebug;
 
-    public List<Player> players = new();
+    private readonly List<Player> seated = new();
     private List<Ball>? balls;
     public bool IsGamePaused;
-    public int turnCount;
-    public bool IsGameConcluded;
-    public List<Turn> turns = new();
+    private int turnCount;
+    private readonly List<Turn> history = new();
+    private bool ballInHand;
     private Coroutine? timerCo;
     private GameObject? cueBallIndicator;
     private ObjectFollower? cueBallIndicatorFollower;
     private SpriteRenderer? cueBallIndicatorRenderer;
     private GameObject? ballInHandIndicator;
     private ObjectFollower? ballInHandIndicatorFollower;
+
+    /// <summary>At most two players, in order of registration.</summary>
+    public ReadOnlyCollection<Player> players { get; }
+
+    /// <summary>Every turn of the match in order; the last one is the current turn.</summary>
+    public ReadOnlyCollection<Turn> turns { get; }
+
+    /// <summary>Set once by the conclusion; never cleared.</summary>
+    public bool IsGameConcluded { get; private set; }
+
+    /// <summary>Writes the table's contact and pocket events into the current turn's record.</summary>
+    public ShotRecorder Shots { get; } = new();
+
+    /// <summary>The match as plain values: the seats with their groups, the shot, the turn number, the ball in hand, the pots.</summary>
+    public MatchState State
+    {
+        get
+        {
+            var state = new MatchState
+            {
+                ShooterId = CurrentPlayer?.playerId ?? string.Empty,
+                TurnNumber = turnCount,
+                BallInHand = ballInHand,
+                IsConcluded = IsGameConcluded,
+            };
+            foreach (var p in seated)
+                state.Seats.Add(new MatchSeat(p.playerId, p.playerName, p.ballType));
+            state.PocketedBalls.AddRange(PocketedBalls);
+            return state;
+        }
+    }
 
     public Tables.Table PoolTable => table ?? throw new InvalidOperationException("The match manager has no table configured.");
 
@@ -93,8 +121,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         }
     }
 
-    IReadOnlyCollection<int> IShotJudgementHost.MatchPocketedBalls => PocketedBalls;
-
     public List<Transform> BallCollectorNodes => ballCollectorPoints?.nodes ?? new List<Transform>();
 
     /// <summary>Object balls 1 to 15 in number order, built once from the registry.</summary>
@@ -112,10 +138,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             return balls;
         }
     }
-
-    public int TurnCount => turnCount;
-
-    public bool IsBreakDone => turnCount > 1;
 
     public int NetworkturnCount
     {
@@ -151,6 +173,12 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     }
 
     // ---- hooks the drivers fill in --------------------------------------------------------
+
+    protected PoolManager()
+    {
+        players = seated.AsReadOnly();
+        turns = history.AsReadOnly();
+    }
 
     public override void Awake() => CreateUtils();
 
@@ -196,19 +224,11 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     public void AddPlayer(Player player)
     {
-        if (players.Count <= 1 && !players.Contains(player))
-            players.Add(player);
-    }
-
-    public void RemovePlayer(Player player)
-    {
-        if (!player.IsOwnNetworkedPlayer)
-            players.Remove(player);
+        if (seated.Count <= 1 && !seated.Contains(player))
+            seated.Add(player);
     }
 
     public int GetPlayerCount() => players.Count;
-
-    public Player? GetLocalPlayer() => players.FirstOrDefault(p => p.IsOwnNetworkedPlayer);
 
     public Player? GetOtherPlayer(Player currentPlayer)
     {
@@ -236,14 +256,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
     };
 
     public Ball? GetRandomBall() => GetRandomBall(Engine.Random.Range(0, 2) == 1 ? BallType.SOLID : BallType.STRIPED);
-
-    public List<Ball> RandomizeBalls(List<Ball> source, List<Ball>? except = null)
-    {
-        var shuffled = PoolUtils.Shuffle(source, Engine.Random);
-        if (except != null)
-            shuffled.RemoveAll(except.Contains);
-        return shuffled;
-    }
 
     public List<int> GetBallsOfType(IEnumerable<int> ballNumbers, BallType type) => ShotJudgement.GetBallsOfType(ballNumbers, type);
 
@@ -326,12 +338,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     public void ShowMsgLocal(string msg) => gameUI?.ShowToast(msg, ToastSeconds);
 
-    public void OnFoul(string reason)
-    {
-        ShowMsg(reason);
-        PlayFoulSound();
-    }
-
     public void UpdateRemainingBalls()
     {
         CurrentPlayer?.UpdateBallImages(GetRemainingBalls(CurrentPlayer).ToArray());
@@ -358,9 +364,28 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
 
     // ---- turns ----------------------------------------------------------------------------
 
+    /// <summary>Appends the new current turn; the table's events now go into its record.</summary>
+    protected internal Turn BeginTurn(Player player, bool isBreak, bool ballInHand)
+    {
+        var turn = new Turn(player, isBreak);
+        history.Add(turn);
+        this.ballInHand = ballInHand;
+        Shots.Begin(turn.Record);
+        return turn;
+    }
+
+    /// <summary>A ball dropped during the current shot; the account player's own pots count for the statistics.</summary>
+    public void BallPocketed(int ballNumber, string accountName)
+    {
+        Shots.Pocketed(ballNumber);
+        if (ballNumber != BallNumbers.CueBall && CurrentPlayer is { } shooter
+            && accountName.Length > 0 && shooter.playerName.Contains(accountName, StringComparison.Ordinal))
+            BallsPotted++;
+    }
+
     public virtual void TakeTurn(Player player, bool ballInHand, bool isBreak)
     {
-        turns.Add(new Turn(player, isBreak));
+        BeginTurn(player, isBreak, ballInHand);
         if (!GameManager.IsFirstTimeTut)
             ShowMsg(Formatter.FormatName(player.playerName) + "'s turn. ");
         player.UnDimUI();
@@ -387,6 +412,8 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             return;
         }
         judgedTurn = turn;
+        if (timeFoul)
+            Shots.TimedOut();
         StartCoroutine(ProcessTurnCo(timeFoul));
     }
 
@@ -404,8 +431,41 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             TakeTurn(player, ballInHand, isBreak: false);
     }
 
-    /// <summary>Set when the last shot's judgement has been acted on; tests and tools wait for it.</summary>
+    /// <summary>Raised when a shot's verdict is known, before the match acts on it; tests and tools wait for it.</summary>
     public event Action<Turn>? TurnJudged;
+
+    /// <summary>A tutorial shot fouled: the tutorial starts again.</summary>
+    public event Action? TutorialFouled;
+
+    /// <summary>The tutorial shot went in and the progress is saved.</summary>
+    public event Action? TutorialCompleted;
+
+    /// <summary>
+    /// Judges the current turn's shot from the match's state and announces and applies the verdict: the foul and its sound,
+    /// the players' new groups, the open table's assignment.
+    /// </summary>
+    public MoveType CheckMove(Turn turn)
+    {
+        var verdict = ShotJudgement.Judge(State, turn.Record);
+        ApplyVerdict(verdict);
+        turn.SetMoveType(verdict.MoveType);
+        return verdict.MoveType;
+    }
+
+    private void ApplyVerdict(ShotVerdict verdict)
+    {
+        if (verdict.IsFoul)
+        {
+            ShowMsg(verdict.Foul);
+            PlayFoulSound();
+        }
+        if (CurrentPlayer is { } shooter && shooter.ballType != verdict.ShooterGroup)
+            shooter.NetworkballType = verdict.ShooterGroup;
+        if (WaitingPlayer is { } waiting && waiting.ballType != verdict.WaitingGroup)
+            waiting.NetworkballType = verdict.WaitingGroup;
+        if (verdict.GroupMessage.Length > 0)
+            ShowMsg(verdict.GroupMessage);
+    }
 
     protected IEnumerator ProcessTurnCo(bool timeFoul)
     {
@@ -413,24 +473,20 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         yield return WaitForBallsCo(BallRestCheckInterval);
         if (turn == null || !ReferenceEquals(turn, CurrentTurn))
             yield break;
-        if (MarkWinnerToDebug && IsAgainstComputer)
+        if (turn.Record.TimeFoul)
         {
-            ConcludeGame(WaitingPlayer);
-            yield break;
-        }
-        if (timeFoul)
-        {
+            // The clock's foul is heard before it is read, and it refreshes no ball images.
+            var timeVerdict = ShotJudgement.Judge(State, turn.Record);
             PlayFoulSound();
-            ShowMsg(Formatter.FormatName(CurrentPlayer?.playerName) + " ran out of time.");
+            ShowMsg(timeVerdict.Foul);
             ShowMsg(Formatter.FormatName(WaitingPlayer?.playerName) + " has the ball in hand.");
-            turn.SetMoveType(MoveType.FOUL);
+            turn.SetMoveType(timeVerdict.MoveType);
             TurnJudged?.Invoke(turn);
             SwapTurns(ballInHand: true);
             yield break;
         }
 
-        var verdict = ShotJudgement.CheckMove(turn, this);
-        turn.SetMoveType(verdict);
+        var verdict = CheckMove(turn);
         var current = CurrentPlayer;
         var waiting = WaitingPlayer;
         TurnJudged?.Invoke(turn);
@@ -444,7 +500,7 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
                 break;
             case MoveType.FOUL when GameManager.IsFirstTimeTut:
                 Log.Info("Lets Try Again");
-                OnTutorialFoul();
+                TutorialFouled?.Invoke();
                 break;
             case MoveType.FOUL:
                 ShowMsg(Formatter.FormatName(waiting?.playerName) + " has the ball in hand.");
@@ -480,12 +536,6 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
             yield return new WaitForSeconds(checkInterval);
     }
 
-    /// <summary>Whether this match is against the computer (the debug win applies only there).</summary>
-    protected virtual bool IsAgainstComputer => PlayerInfo.Instance?.AiModeLaunched ?? false;
-
-    /// <summary>A foul in the tutorial: the driver starts the tutorial again.</summary>
-    protected virtual void OnTutorialFoul() { }
-
     private void CompleteTutorial()
     {
         SaveData.Instance = new SaveData();
@@ -494,11 +544,8 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         GameManager.IsFirstTimeTut = false;
         SaveData.Instance.IsTutorialCompleted = true;
         SaveLoad.SaveProgress();
-        OnTutorialCompleted();
+        TutorialCompleted?.Invoke();
     }
-
-    /// <summary>The tutorial shot went in and the progress is saved: the driver shows the congratulations.</summary>
-    protected virtual void OnTutorialCompleted() { }
 
     // ---- the shot clock -------------------------------------------------------------------
 
@@ -515,11 +562,13 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
         timerCo = null;
     }
 
+    /// <summary>Every frame of a running shot clock: the player, the seconds used, and the share of the time left (1 to 0).</summary>
+    public event Action<Player, float, float>? ShotClockTicked;
+
     private IEnumerator TimerCo(Player player)
     {
         float total = player.CueController?.MaxTimePerMove ?? 30f;
         float t = player.FillTimer;
-        var timer = player.ui?.timer;
         while (true)
         {
             yield return new WaitForEndOfFrame();
@@ -530,54 +579,11 @@ public abstract class PoolManager : NetworkBehaviour, IShotJudgementHost
                 player.EndTurn(timeFoul: true);
                 yield break;
             }
-            float fill = Math.Clamp(1f - t / total, 0f, 1f);
-            if (timer?.TimerImage is { } image)
-            {
-                image.FillAmount = fill;
-                image.Color = timer.ColorFor(t, fill);
-            }
-            if (timer != null && TimerColors.IsLow(t, fill))
-                timer.StartTickSound();
+            ShotClockTicked?.Invoke(player, t, Math.Clamp(1f - t / total, 0f, 1f));
             t += Engine.Time.DeltaTime;
             GlobalTimer = t;
         }
     }
-
-    // ---- a computer player taking over a departed opponent --------------------------------
-
-    public Player? Create_Bto(string PrePlayer_Id)
-    {
-        if (Bto_Player == null)
-            return null;
-        var player = Instantiate(Bto_Player).GetComponent<Player>();
-        if (player != null)
-            player.NetworkplayerId = PrePlayer_Id;
-        return player;
-    }
-
-    public void SwapTurn_Bto()
-    {
-        if (WaitingPlayer is { } player)
-            TakeTurn(player, ballInHand: false, isBreak: false);
-    }
-
-    public void ContineuTurn_Bto(bool TurnTaken)
-    {
-        if (TurnTaken || CurrentTurn == null || players.Count < 2)
-            return;
-        var bto = players[1];
-        CurrentTurn.SetPlayer(bto);
-        bto.FillTimer = GlobalTimer;
-        StartCoroutine(InvokeBtoTimerRoutine(bto, 1f));
-    }
-
-    public IEnumerator InvokeBtoTimerRoutine(Player player, float time)
-    {
-        yield return new WaitForSeconds(time);
-        StartTimer(player);
-    }
-
-    public void DebugWin() => MarkWinnerToDebug = true;
 
     // ---- the end --------------------------------------------------------------------------
 

@@ -31,7 +31,12 @@ public sealed class PoolManager_Local : PoolManager
 
     private Coroutine? connectivity;
 
-    protected override bool IsAgainstComputer => isAgainstAI || base.IsAgainstComputer;
+    public override void Awake()
+    {
+        base.Awake();
+        TutorialFouled += RestartTutorial;
+        TutorialCompleted += ShowTutorialCongratulations;
+    }
 
     public override void Start()
     {
@@ -233,7 +238,7 @@ public sealed class PoolManager_Local : PoolManager
             Begin);
     }
 
-    protected override void OnTutorialFoul()
+    private void RestartTutorial()
     {
         if (PoolSceneManager.Instance is { } scenes)
             scenes.StartFirstTimeTutorial();
@@ -244,7 +249,7 @@ public sealed class PoolManager_Local : PoolManager
         }
     }
 
-    protected override void OnTutorialCompleted()
+    private void ShowTutorialCongratulations()
     {
         PopupManager.Instance?.ShowPopup(
             TutorialDoneHeading,

@@ -58,7 +58,7 @@ public sealed class PracticeManager : PoolManager
 
     public override void TakeTurn(Player player, bool ballInHand, bool isBreak)
     {
-        turns.Add(new Turn(player, isBreak));
+        BeginTurn(player, isBreak, ballInHand);
         player.UnDimUI();
         GameManager.IslocalPlayerTurn = true;
         if (CueBall is { } cue)

@@ -3,100 +3,63 @@ using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 
-/// <summary>What a judgement needs from the match around it: the waiting player, the match's pots, and where to announce.</summary>
-public interface IShotJudgementHost
-{
-    /// <summary>The player who is not on the shot.</summary>
-    Player? WaitingPlayer { get; }
-
-    /// <summary>Every ball pocketed in the match so far, this shot included, without the cue ball.</summary>
-    IReadOnlyCollection<int> MatchPocketedBalls { get; }
-
-    void ShowMsg(string message);
-
-    void PlayFoulSound();
-}
-
 /// <summary>
-/// The eight-ball rules of this game: one verdict per shot, at most one foul announced, groups assigned on an open
-/// table, a cleared group moved on to the eight ball, and the game won or lost on the eight.
+/// The eight-ball rules of this game: one verdict per shot, at most one foul, groups assigned on an open table, a
+/// cleared group moved on to the eight ball, and the game won or lost on the eight. A pure function of the match and
+/// the shot; the match manager announces and applies what it returns.
 /// </summary>
 public static class ShotJudgement
 {
-    public static MoveType CheckMove(Turn? turn, IShotJudgementHost host)
+    public static ShotVerdict Judge(MatchState state, ShotRecord? record)
     {
-        if (turn?.Player == null)
+        if (record == null || state.Shooter is not { } shooter)
         {
             Log.Error("Turn is null");
             throw new InvalidOperationException("Turn is null");
         }
-        var p = turn.Player;
-        string name = p.playerName;
-        var pocketed = turn.PocketedBalls;
-        string foul = string.Empty;
+        var waitingSeat = state.Waiting;
+        BallType group = shooter.Group;
+        BallType waitingGroup = waitingSeat?.Group ?? BallType.UNKNOWN;
+        string name = shooter.Name;
 
-        void Foul(string reason)
-        {
-            foul = reason;
-            host.ShowMsg(reason);
-            host.PlayFoulSound();
-        }
+        // The shot's own pots count with the match's, whether or not the caller listed them already.
+        var matchPocketed = new HashSet<int>(state.PocketedBalls);
+        foreach (int n in record.PocketedBalls)
+            if (n != BallNumbers.CueBall)
+                matchPocketed.Add(n);
 
-        if (pocketed.Contains(BallNumbers.CueBall))
-            Foul(name + " potted the cue ball.");
+        ShotVerdict Verdict(MoveType type, string foul = "", string message = "") =>
+            new(type, foul, group, waitingGroup, message);
 
-        if (turn.IsBreak && foul.Length == 0)
-        {
-            int railed = turn.CushionedBalls.Count - (turn.CushionedBalls.Contains(BallNumbers.CueBall) ? 1 : 0);
-            if (railed <= 3 && pocketed.Count == 0)
-                Foul(name + " made an illegal break.");
-        }
+        if (record.TimeFoul)
+            return Verdict(MoveType.FOUL, Formatter.FormatName(name) + " ran out of time.");
 
-        if (turn.BallsHitByCueBall.Count > 0)
-        {
-            var group = p.ballType;
-            if (group != BallType.UNKNOWN && foul.Length == 0 && BallNumbers.TypeOf(turn.BallsHitByCueBall[0]) != group)
-            {
-                string what = group switch
-                {
-                    BallType.SOLID => "a SOLID ball.",
-                    BallType.STRIPED => "a STRIPED ball.",
-                    _ => "the EIGHT ball.",
-                };
-                Foul(name + " failed to hit " + what);
-            }
-        }
-        else if (foul.Length == 0)
-        {
-            Foul("Cue ball did not strike another ball.");
-        }
-
-        if (p.ballType != BallType.UNKNOWN && pocketed.Count == 0 && !turn.BallsHitRailsAfterContact && foul.Length == 0)
-            Foul("No ball hit the rails after initial contact.");
+        var pocketed = record.PocketedBalls;
+        string foul = FirstFoul(record, group, name);
 
         if (pocketed.Contains(BallNumbers.EightBall))
-            return foul.Length == 0 && p.ballType == BallType.EIGHT ? MoveType.WIN : MoveType.LOSS;
+            return Verdict(foul.Length == 0 && group == BallType.EIGHT ? MoveType.WIN : MoveType.LOSS, foul);
 
         if (foul.Length > 0)
         {
-            if (p.ballType != BallType.UNKNOWN)
-                ApplyGroupCleared(p, host);
-            return MoveType.FOUL;
+            if (group != BallType.UNKNOWN)
+                ApplyGroupCleared(ref group, ref waitingGroup, waitingSeat != null, matchPocketed);
+            return Verdict(MoveType.FOUL, foul);
         }
 
         if (pocketed.Count == 0)
-            return MoveType.NOT_SCORED;
+            return Verdict(MoveType.NOT_SCORED);
 
-        if (p.ballType != BallType.UNKNOWN)
+        if (group != BallType.UNKNOWN)
         {
-            var own = p.ballType;
+            var own = group;
             int count = pocketed.Count(n => BallNumbers.TypeOf(n) == own);
-            ApplyGroupCleared(p, host);
-            return count >= 1 ? MoveType.SCORED : MoveType.NOT_SCORED;
+            ApplyGroupCleared(ref group, ref waitingGroup, waitingSeat != null, matchPocketed);
+            return Verdict(count >= 1 ? MoveType.SCORED : MoveType.NOT_SCORED);
         }
 
-        if (turn.IsBreak)
-            return MoveType.SCORED;
+        if (record.IsBreak)
+            return Verdict(MoveType.SCORED);
 
         int solids = pocketed.Count(n => BallNumbers.TypeOf(n) == BallType.SOLID);
         int stripes = pocketed.Count(n => BallNumbers.TypeOf(n) == BallType.STRIPED);
@@ -109,45 +72,78 @@ public static class ShotJudgement
         {
             chosen = BallNumbers.TypeOf(pocketed[0]);
             if (chosen is not (BallType.SOLID or BallType.STRIPED))
-                return MoveType.SCORED;
+                return Verdict(MoveType.SCORED);
         }
-        p.NetworkballType = chosen;
-        if (host.WaitingPlayer != null)
-            host.WaitingPlayer.NetworkballType = chosen == BallType.SOLID ? BallType.STRIPED : BallType.SOLID;
-        host.ShowMsg(p.playerName + " takes " + (chosen == BallType.SOLID ? "SOLIDS" : "STRIPES") + ".");
-        return MoveType.SCORED;
+        group = chosen;
+        if (waitingSeat != null)
+            waitingGroup = chosen == BallType.SOLID ? BallType.STRIPED : BallType.SOLID;
+        return Verdict(MoveType.SCORED, message: name + " takes " + (chosen == BallType.SOLID ? "SOLIDS" : "STRIPES") + ".");
     }
 
-    /// <summary>True when the player's table is open or the ball is of the player's group.</summary>
-    public static bool IsBallAllowed(Player player, Ball ball) =>
-        player.ballType == BallType.UNKNOWN || player.ballType == ball.Type;
+    /// <summary>The first of the four fouls the shot commits, in the order the rules test them; empty for a fair shot.</summary>
+    private static string FirstFoul(ShotRecord record, BallType group, string name)
+    {
+        var pocketed = record.PocketedBalls;
+        if (pocketed.Contains(BallNumbers.CueBall))
+            return name + " potted the cue ball.";
 
-    /// <summary>The player's object balls still on the table, ascending; [8] for a player on the eight until it falls.</summary>
-    public static List<int> GetRemainingBalls(Player player, IReadOnlyCollection<int> matchPocketed)
+        if (record.IsBreak)
+        {
+            int railed = record.CushionedBalls.Count - (record.CushionedBalls.Contains(BallNumbers.CueBall) ? 1 : 0);
+            if (railed <= 3 && pocketed.Count == 0)
+                return name + " made an illegal break.";
+        }
+
+        if (record.FirstContact == ShotRecord.NoBall)
+            return "Cue ball did not strike another ball.";
+        if (group != BallType.UNKNOWN && BallNumbers.TypeOf(record.FirstContact) != group)
+        {
+            string what = group switch
+            {
+                BallType.SOLID => "a SOLID ball.",
+                BallType.STRIPED => "a STRIPED ball.",
+                _ => "the EIGHT ball.",
+            };
+            return name + " failed to hit " + what;
+        }
+
+        if (group != BallType.UNKNOWN && pocketed.Count == 0 && !record.BallsHitRailsAfterContact)
+            return "No ball hit the rails after initial contact.";
+        return string.Empty;
+    }
+
+    /// <summary>True when the group is open or the ball is of the group.</summary>
+    public static bool IsBallAllowed(BallType group, BallType ball) => group == BallType.UNKNOWN || group == ball;
+
+    /// <summary>True when the player's table is open or the ball is of the player's group.</summary>
+    public static bool IsBallAllowed(Player player, Ball ball) => IsBallAllowed(player.ballType, ball.Type);
+
+    /// <summary>The group's object balls still on the table, ascending; [8] for a player on the eight until it falls.</summary>
+    public static List<int> GetRemainingBalls(BallType group, IReadOnlyCollection<int> matchPocketed)
     {
         var remaining = new List<int>();
-        if (player.ballType == BallType.UNKNOWN)
+        if (group == BallType.UNKNOWN)
             return remaining;
         for (int n = 1; n <= 15; n++)
-            if (BallNumbers.TypeOf(n) == player.ballType && !matchPocketed.Contains(n))
+            if (BallNumbers.TypeOf(n) == group && !matchPocketed.Contains(n))
                 remaining.Add(n);
         return remaining;
     }
 
+    public static List<int> GetRemainingBalls(Player player, IReadOnlyCollection<int> matchPocketed) =>
+        GetRemainingBalls(player.ballType, matchPocketed);
+
     public static List<int> GetBallsOfType(IEnumerable<int> balls, BallType type) =>
         balls.Where(n => BallNumbers.TypeOf(n) == type).ToList();
 
-    private static void ApplyGroupCleared(Player shooter, IShotJudgementHost host)
+    private static void ApplyGroupCleared(ref BallType shooter, ref BallType waiting, bool hasWaiting, IReadOnlyCollection<int> matchPocketed)
     {
-        MoveToEightWhenCleared(shooter, host.MatchPocketedBalls);
-        if (host.WaitingPlayer != null)
-            MoveToEightWhenCleared(host.WaitingPlayer, host.MatchPocketedBalls);
+        shooter = AfterClearing(shooter, matchPocketed);
+        if (hasWaiting)
+            waiting = AfterClearing(waiting, matchPocketed);
     }
 
-    private static void MoveToEightWhenCleared(Player player, IReadOnlyCollection<int> matchPocketed)
-    {
-        // An open table has no group to clear: only a player with solids or stripes moves on to the eight.
-        if (player.ballType is (BallType.SOLID or BallType.STRIPED) && GetRemainingBalls(player, matchPocketed).Count == 0)
-            player.NetworkballType = BallType.EIGHT;
-    }
+    // An open table has no group to clear: only a player with solids or stripes moves on to the eight.
+    private static BallType AfterClearing(BallType group, IReadOnlyCollection<int> matchPocketed) =>
+        group is (BallType.SOLID or BallType.STRIPED) && GetRemainingBalls(group, matchPocketed).Count == 0 ? BallType.EIGHT : group;
 }

@@ -2,51 +2,60 @@ using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 
-/// <summary>The record of one shot: who shoots, what the cue ball touched, what hit a rail, what dropped, and the verdict.</summary>
+/// <summary>
+/// One turn of the match: the player on the shot, the record of what the shot did, and the verdict. The record and the
+/// player's id are plain data; <see cref="Player"/> is the component on the seat, for the drivers and the HUD.
+/// </summary>
 public sealed class Turn
 {
     public Turn(Player? player, bool isBreak)
     {
         Player = player;
-        IsBreak = isBreak;
+        PlayerId = player?.playerId ?? string.Empty;
+        Record = new ShotRecord { IsBreak = isBreak };
     }
 
-    public Player? Player { get; set; }
-    public bool IsBreak { get; set; }
+    public Player? Player { get; }
+
+    /// <summary>Id of the player on the shot when the turn began.</summary>
+    public string PlayerId { get; }
+
+    public ShotRecord Record { get; }
+
+    public bool IsBreak
+    {
+        get => Record.IsBreak;
+        set => Record.IsBreak = value;
+    }
 
     /// <summary>Balls the cue ball touched, each once, in order of first contact; element 0 is the first ball hit.</summary>
-    public List<int> BallsHitByCueBall { get; set; } = new();
+    public List<int> BallsHitByCueBall => Record.BallsHitByCueBall;
 
     /// <summary>Balls (the cue ball included) that touched a rail, each once, in order of first contact.</summary>
-    public List<int> CushionedBalls { get; set; } = new();
+    public List<int> CushionedBalls => Record.CushionedBalls;
 
     /// <summary>Balls that fell into a pocket, each once, in order.</summary>
-    public List<int> PocketedBalls { get; set; } = new();
+    public List<int> PocketedBalls => Record.PocketedBalls;
 
     public MoveType MoveType { get; set; }
 
     /// <summary>Some ball touched a rail after the cue ball had touched a ball.</summary>
-    public bool BallsHitRailsAfterContact { get; set; }
+    public bool BallsHitRailsAfterContact
+    {
+        get => Record.BallsHitRailsAfterContact;
+        set => Record.BallsHitRailsAfterContact = value;
+    }
 
     public bool IsCueBallPocketed => PocketedBalls.Contains(BallNumbers.CueBall);
     public bool IsEightBallPocketed => PocketedBalls.Contains(BallNumbers.EightBall);
 
-    /// <summary>Hands the shot to another player (a Bto taking over).</summary>
-    public void SetPlayer(Player player) => Player = player;
+    public void AddToBallsHitByCueBall(Ball ball) => Record.AddToBallsHitByCueBall(ball.BallNumber);
+    public void AddToCushionedBalls(Ball ball) => Record.AddToCushionedBalls(ball.BallNumber);
+    public void AddToPocketedBalls(Ball ball) => Record.AddToPocketedBalls(ball.BallNumber);
 
-    public void AddToBallsHitByCueBall(Ball ball) => AddOnce(BallsHitByCueBall, ball.BallNumber);
-    public void AddToCushionedBalls(Ball ball) => AddOnce(CushionedBalls, ball.BallNumber);
-    public void AddToPocketedBalls(Ball ball) => AddOnce(PocketedBalls, ball.BallNumber);
-
-    public void AddToBallsHitByCueBall(int ballNumber) => AddOnce(BallsHitByCueBall, ballNumber);
-    public void AddToCushionedBalls(int ballNumber) => AddOnce(CushionedBalls, ballNumber);
-    public void AddToPocketedBalls(int ballNumber) => AddOnce(PocketedBalls, ballNumber);
+    public void AddToBallsHitByCueBall(int ballNumber) => Record.AddToBallsHitByCueBall(ballNumber);
+    public void AddToCushionedBalls(int ballNumber) => Record.AddToCushionedBalls(ballNumber);
+    public void AddToPocketedBalls(int ballNumber) => Record.AddToPocketedBalls(ballNumber);
 
     public void SetMoveType(MoveType type) => MoveType = type;
-
-    private static void AddOnce(List<int> list, int ballNumber)
-    {
-        if (!list.Contains(ballNumber))
-            list.Add(ballNumber);
-    }
 }

@@ -77,8 +77,6 @@ public abstract class Ball : NetworkBehaviour
         }
     }
 
-    public bool IsPocketed => poolManager?.IsBallPocketed(this) ?? false;
-
     public override string ToString() => ballNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public override void Awake()
@@ -157,16 +155,14 @@ public abstract class Ball : NetworkBehaviour
             if (decides && turn != null && rb != null)
             {
                 rb.Velocity *= railDamping;
-                turn.AddToCushionedBalls(this);
-                if (turn.BallsHitByCueBall.Count > 0)
-                    turn.BallsHitRailsAfterContact = true;
+                poolManager!.Shots.RailTouched(ballNumber);
             }
         }
         else if (col.Tag == BallTag)
         {
             PlayBallCollisionSound(col.RelativeVelocity.Length());
             if (decides && ballNumber == BallNumbers.CueBall && turn != null && col.GameObject.GetComponent<Ball>() is { } other)
-                turn.AddToBallsHitByCueBall(other);
+                poolManager!.Shots.CueBallTouched(other.BallNumber);
         }
     }
 
@@ -188,11 +184,7 @@ public abstract class Ball : NetworkBehaviour
 
     private void Pocketed(Pocket? pocket)
     {
-        poolManager?.CurrentTurn?.AddToPocketedBalls(this);
-        var accountName = BackendManagerName();
-        if (ballNumber != BallNumbers.CueBall && poolManager?.CurrentPlayer is { } shooter
-            && accountName.Length > 0 && shooter.playerName.Contains(accountName, StringComparison.Ordinal))
-            poolManager.BallsPotted++;
+        poolManager?.BallPocketed(ballNumber, BackendManagerName());
         StartCoroutine(PocketCo(pocket));
     }
 

@@ -5,8 +5,6 @@ namespace VelmoPool.Tables;
 /// <summary>A path: the direct children of its object, in child order (a pocket's drop, the collector's rail).</summary>
 public sealed class PointGroup : Component
 {
-    public Color lineColor = Color.Yellow;
-    public bool drawGizmos = true;
     public List<Transform> nodes = new();
 
     public override void Start() => Refresh();

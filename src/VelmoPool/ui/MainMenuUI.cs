@@ -42,9 +42,6 @@ public sealed class MainMenuUI : Component
     public GameObject? TutHelperPanel;
     public GameObject? AnimatedArrow;
 
-    /// <summary>The support mail address; the mail button stays disabled until the mail composer exists.</summary>
-    public string SupportEmail = string.Empty;
-
     /// <summary>Buttons that need a scene of their own, enabled once the build has that scene.</summary>
     public Button? ShopBtn, LanMatchBtn;
 

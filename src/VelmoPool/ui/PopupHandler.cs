@@ -40,31 +40,6 @@ public sealed class PopupHandler : Component
             negativeHome = negativeBtn.RectTransform.AnchoredPosition;
     }
 
-    /// <summary>Texts and actions in one go; a button whose action is null is hidden.</summary>
-    public void SetupPopup(string heading, string message, Action? positiveAction, Action? negativeAction)
-    {
-        SetHeading(heading);
-        SetMessage(message);
-        if (positiveAction != null)
-        {
-            ShowPositiveBtn();
-            SetPositiveBtnAction(positiveAction);
-        }
-        else
-        {
-            HidePositiveBtn();
-        }
-        if (negativeAction != null)
-        {
-            ShowNegativeBtn();
-            SetNegativeBtnAction(negativeAction);
-        }
-        else
-        {
-            HideNegativeBtn();
-        }
-    }
-
     public void SetHeading(string heading)
     {
         if (headingTxt != null)
@@ -94,14 +69,6 @@ public sealed class PopupHandler : Component
     public void SetNegativeBtnAction(Action action) => Bind(negativeBtn, action);
 
     public void SetCloseBtnAction(Action action) => Bind(closeBtn, action);
-
-    public void SetPopupVisibility(bool visible)
-    {
-        if (visible)
-            ShowPopup();
-        else
-            HidePopup();
-    }
 
     public void ShowPopup()
     {
@@ -145,13 +112,6 @@ public sealed class PopupHandler : Component
     public void ShowCloseBtn() => closeBtn?.GameObject.SetActive(true);
 
     public void HideCloseBtn() => closeBtn?.GameObject.SetActive(false);
-
-    public void ResetBtnActions()
-    {
-        positiveBtn?.OnClick.RemoveAllListeners();
-        negativeBtn?.OnClick.RemoveAllListeners();
-        closeBtn?.OnClick.RemoveAllListeners();
-    }
 
     public void PlaySwooshSound() => AudioManager.Instance?.PlaySwooshSound();
 

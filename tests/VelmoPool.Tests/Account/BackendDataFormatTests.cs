@@ -11,7 +11,7 @@ public sealed class BackendDataFormatTests
     [InlineData(3, 2, 1, 500, 17, "101", "'3';'2';'1';'500';'17';'101'")]
     public void Statistics_are_six_quoted_fields_joined_by_semicolons(int played, int won, int lost, int coins, int potted, string history, string expected)
     {
-        var stats = new AccountStats(played, won, lost, coins, potted, history);
+        var stats = new StatsDataSplit(played, won, lost, coins, potted, history);
         Assert.Equal(expected, BackendDataFormat.BuildStatsData(stats));
         Assert.True(BackendDataFormat.TryParseStatsData(expected, out var back));
         Assert.Equal(stats, back);
@@ -27,7 +27,7 @@ public sealed class BackendDataFormatTests
     {
         Assert.Equal(readable, BackendDataFormat.TryParseStatsData(text, out var stats));
         if (readable)
-            Assert.Equal(new AccountStats(3, 2, 1, 300, 17, "110"), stats);
+            Assert.Equal(new StatsDataSplit(3, 2, 1, 300, 17, "110"), stats);
     }
 
     private static UserDataRecord Text(string value) => new(value, UserDataPermission.Public, DateTimeOffset.UnixEpoch);
@@ -66,6 +66,26 @@ public sealed class BackendDataFormatTests
         Assert.Equal(stats, $"{manager.GamesPlayed} {manager.GamesWon} {manager.GamesLost} {manager.TotalCoinsWon} {manager.TotalBallsPotted} {manager.MatchResultHistory}");
         Assert.Equal(data.Keys.Order(), manager.GlobalData!.Keys.Order());
         Assert.Equal(warnings, capture.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("'0';'0';'0';'0';'0';''")]
+    [InlineData("'3';'2';'1';'500';'17';'101'")]
+    [InlineData("'-4';'2147483647';'0';'-2147483648';'12';'0110100111'")]
+    public void A_stored_statistics_text_goes_back_byte_for_byte_after_a_match_changes_nothing(string stored)
+    {
+        using var host = new HeadlessHost();
+        var manager = new GameObject("account").AddComponent<BackendManager>();
+        manager.GetPlayerDataRequest(new Dictionary<string, UserDataRecord> { ["StatsData"] = Text(stored) });
+        var written = manager.AccountValues("StatsData")["StatsData"];
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(stored), System.Text.Encoding.UTF8.GetBytes(written));
+        // One game more is the same text with the one counter and the history changed.
+        manager.GamesLost++;
+        manager.MatchResultHistory += "0";
+        var parts = stored.Split(';');
+        parts[2] = "'" + (int.Parse(parts[2].Trim('\''), System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "'";
+        parts[5] = parts[5][..^1] + "0'";
+        Assert.Equal(string.Join(";", parts), manager.BuildStatsData());
     }
 
     [Fact]

@@ -76,11 +76,10 @@ public sealed class BotTable : IDisposable
     /// <summary>Records the balls as pocketed in an earlier turn and puts them out of reach of every sweep, asleep.</summary>
     public void Pocket(Player by, params int[] balls)
     {
-        var earlier = new Turn(by, false);
+        var earlier = Driver.BeginTurn(by, isBreak: false, ballInHand: false);
         foreach (var n in balls)
             earlier.AddToPocketedBalls(n);
         earlier.SetMoveType(MoveType.NOT_SCORED);
-        Driver.turns.Add(earlier);
         Remove(balls);
     }
 

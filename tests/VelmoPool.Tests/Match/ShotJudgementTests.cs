@@ -3,48 +3,20 @@ using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Match;
 
-public sealed class ShotJudgementTests : IDisposable
+public sealed class ShotJudgementTests
 {
-    private sealed class TestPlayer : Player
-    {
-    }
-
-    private sealed class Table : IShotJudgementHost
-    {
-        public Player? WaitingPlayer { get; init; }
-        public HashSet<int> Pocketed { get; } = new();
-        public IReadOnlyCollection<int> MatchPocketedBalls => Pocketed;
-        public List<string> Messages { get; } = new();
-        public int FoulSounds { get; private set; }
-        public void ShowMsg(string message) => Messages.Add(message);
-        public void PlayFoulSound() => FoulSounds++;
-    }
-
-    private readonly HeadlessHost host = new();
-    private readonly TestPlayer shooter;
-    private readonly TestPlayer waiting;
-
-    public ShotJudgementTests()
-    {
-        shooter = new GameObject("p1").AddComponent<TestPlayer>(p => p.playerName = "Alexandria Montgomery-Smythe");
-        waiting = new GameObject("p2").AddComponent<TestPlayer>(p => p.playerName = "Bo");
-    }
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>Judges a shot; <paramref name="earlier"/> are balls pocketed in previous turns.</summary>
-    private (MoveType Verdict, Table Table) Judge(BallType group, BallType waitingGroup, bool isBreak, int[] hit, int[] railed, int[] potted, bool railAfterContact, int[]? earlier = null)
+    private static ShotVerdict Judge(BallType group, BallType waitingGroup, bool isBreak, int[] hit, int[] railed, int[] potted, bool railAfterContact, int[]? earlier = null, bool timeFoul = false)
     {
-        shooter.ballType = group;
-        waiting.ballType = waitingGroup;
-        var table = new Table { WaitingPlayer = waiting };
-        foreach (var n in (earlier ?? Array.Empty<int>()).Concat(potted).Where(n => n != 0))
-            table.Pocketed.Add(n);
-        var turn = new Turn(shooter, isBreak) { BallsHitRailsAfterContact = railAfterContact };
-        foreach (var n in hit) turn.AddToBallsHitByCueBall(n);
-        foreach (var n in railed) turn.AddToCushionedBalls(n);
-        foreach (var n in potted) turn.AddToPocketedBalls(n);
-        return (ShotJudgement.CheckMove(turn, table), table);
+        var state = new MatchState { ShooterId = "1", TurnNumber = 3 };
+        state.Seats.Add(new MatchSeat("1", Name, group));
+        state.Seats.Add(new MatchSeat("2", "Bo", waitingGroup));
+        state.PocketedBalls.AddRange(earlier ?? Array.Empty<int>());
+        var record = new ShotRecord { IsBreak = isBreak, BallsHitRailsAfterContact = railAfterContact, TimeFoul = timeFoul };
+        foreach (var n in hit) record.AddToBallsHitByCueBall(n);
+        foreach (var n in railed) record.AddToCushionedBalls(n);
+        foreach (var n in potted) record.AddToPocketedBalls(n);
+        return ShotJudgement.Judge(state, record);
     }
 
     private const string Name = "Alexandria Montgomery-Smythe";
@@ -53,7 +25,7 @@ public sealed class ShotJudgementTests : IDisposable
     private static readonly int[] AllStripes = { 9, 10, 11, 12, 13, 14, 15 };
 
     public sealed record Shot(string Situation, BallType Group, bool IsBreak, int[] Hit, int[] Railed, int[] Potted, bool RailAfterContact,
-        int[] Earlier, MoveType Verdict, string? Message, BallType GroupAfter, BallType WaitingAfter)
+        int[] Earlier, MoveType Verdict, string? Message, BallType GroupAfter, BallType WaitingAfter, bool TimeFoul = false)
     {
         public override string ToString() => Situation;
     }
@@ -81,6 +53,7 @@ public sealed class ShotJudgementTests : IDisposable
         new("eight with a scratch loses", BallType.EIGHT, false, new[] { 8 }, None, new[] { 8, 0 }, false, AllSolids, MoveType.LOSS, Name + " potted the cue ball.", BallType.EIGHT, BallType.STRIPED),
         new("open table, more stripes take the stripes", BallType.UNKNOWN, false, new[] { 1 }, None, new[] { 1, 10, 11 }, false, None, MoveType.SCORED, Name + " takes STRIPES.", BallType.STRIPED, BallType.SOLID),
         new("open table tie goes by the first ball", BallType.UNKNOWN, false, new[] { 12 }, None, new[] { 2, 12 }, false, None, MoveType.SCORED, Name + " takes SOLIDS.", BallType.SOLID, BallType.STRIPED),
+        new("the clock running out is a foul under the shortened name", BallType.SOLID, false, None, None, None, false, None, MoveType.FOUL, "Alexandria Montgomer ran out of time.", BallType.SOLID, BallType.STRIPED, TimeFoul: true),
         new("open table foul assigns nothing", BallType.UNKNOWN, false, new[] { 2 }, None, new[] { 2, 0 }, false, None, MoveType.FOUL, Name + " potted the cue ball.", BallType.UNKNOWN, BallType.UNKNOWN),
     }.Select(shot => new object[] { shot });
 
@@ -88,7 +61,7 @@ public sealed class ShotJudgementTests : IDisposable
     [MemberData(nameof(Shots))]
     public void Each_shot_gets_its_verdict_its_one_message_and_its_group_changes(Shot shot)
     {
-        var (situation, group, isBreak, hit, railed, potted, railAfterContact, earlier, verdict, message, groupAfter, waitingAfter) = shot;
+        var (situation, group, isBreak, hit, railed, potted, railAfterContact, earlier, verdict, message, groupAfter, waitingAfter, timeFoul) = shot;
         var waitingBefore = group switch
         {
             BallType.SOLID => BallType.STRIPED,
@@ -96,23 +69,22 @@ public sealed class ShotJudgementTests : IDisposable
             BallType.EIGHT => BallType.STRIPED,
             _ => BallType.UNKNOWN,
         };
-        var (result, table) = Judge(group, waitingBefore, isBreak, hit, railed, potted, railAfterContact, earlier);
-        Assert.True(verdict == result, $"{situation}: expected {verdict}, got {result}");
-        Assert.Equal(message == null ? Array.Empty<string>() : new[] { message }, table.Messages);
-        Assert.Equal(verdict == MoveType.FOUL || (message?.Contains("potted the cue ball") ?? false) ? 1 : 0, table.FoulSounds);
-        Assert.Equal((groupAfter, waitingAfter), (shooter.ballType, waiting.ballType));
+        var result = Judge(group, waitingBefore, isBreak, hit, railed, potted, railAfterContact, earlier, timeFoul);
+        Assert.True(verdict == result.MoveType, $"{situation}: expected {verdict}, got {result.MoveType}");
+        // What the match announces: the foul, then an open table's assignment.
+        var announced = new[] { result.Foul, result.GroupMessage }.Where(m => m.Length > 0);
+        Assert.Equal(message == null ? Array.Empty<string>() : new[] { message }, announced);
+        Assert.Equal(verdict == MoveType.FOUL || (message?.Contains("potted the cue ball") ?? false), result.IsFoul);
+        Assert.Equal((groupAfter, waitingAfter), (result.ShooterGroup, result.WaitingGroup));
     }
 
     [Fact]
     public void Remaining_balls_follow_the_group_and_the_match_pots()
     {
-        shooter.ballType = BallType.EIGHT;
-        Assert.Equal(new[] { 8 }, ShotJudgement.GetRemainingBalls(shooter, new HashSet<int>(AllSolids)));
-        Assert.Empty(ShotJudgement.GetRemainingBalls(shooter, new HashSet<int>(AllSolids.Append(8))));
-        shooter.ballType = BallType.STRIPED;
-        Assert.Equal(new[] { 9, 13, 15 }, ShotJudgement.GetRemainingBalls(shooter, new HashSet<int> { 10, 11, 12, 14, 3 }));
-        shooter.ballType = BallType.UNKNOWN;
-        Assert.Empty(ShotJudgement.GetRemainingBalls(shooter, new HashSet<int>()));
+        Assert.Equal(new[] { 8 }, ShotJudgement.GetRemainingBalls(BallType.EIGHT, new HashSet<int>(AllSolids)));
+        Assert.Empty(ShotJudgement.GetRemainingBalls(BallType.EIGHT, new HashSet<int>(AllSolids.Append(8))));
+        Assert.Equal(new[] { 9, 13, 15 }, ShotJudgement.GetRemainingBalls(BallType.STRIPED, new HashSet<int> { 10, 11, 12, 14, 3 }));
+        Assert.Empty(ShotJudgement.GetRemainingBalls(BallType.UNKNOWN, new HashSet<int>()));
         Assert.Equal(new[] { 14, 9 }, ShotJudgement.GetBallsOfType(new[] { 3, 14, 8, 9 }, BallType.STRIPED));
     }
 
@@ -120,7 +92,9 @@ public sealed class ShotJudgementTests : IDisposable
     public void Judging_without_a_turn_logs_and_raises()
     {
         using var capture = Log.Capture();
-        Assert.Throws<InvalidOperationException>(() => ShotJudgement.CheckMove(null, new Table()));
+        var state = new MatchState { ShooterId = "1" };
+        state.Seats.Add(new MatchSeat("1", Name, BallType.UNKNOWN));
+        Assert.Throws<InvalidOperationException>(() => ShotJudgement.Judge(state, null));
         Assert.True(capture.Contains(LogLevel.Error, "Turn is null"));
     }
 }

@@ -24,6 +24,8 @@ public sealed class HarnessDriver : PoolManager
     {
         base.Awake();
         TurnJudged += Judged.Add;
+        TutorialFouled += () => TutorialRestarts++;
+        TutorialCompleted += () => TutorialCompletions++;
     }
 
     public override void Start()
@@ -90,8 +92,4 @@ public sealed class HarnessDriver : PoolManager
         }
         base.ConcludeGame(winner);
     }
-
-    protected override void OnTutorialFoul() => TutorialRestarts++;
-
-    protected override void OnTutorialCompleted() => TutorialCompletions++;
 }

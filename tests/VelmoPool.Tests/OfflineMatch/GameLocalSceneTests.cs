@@ -87,6 +87,26 @@ public sealed class GameLocalSceneTests
     }
 
     [Fact]
+    public void The_hud_runs_the_breakers_shot_clock_and_the_state_shows_the_break_with_the_ball_in_hand()
+    {
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, () => PoolManager_Local.isAgainstAI = false);
+        var driver = scene.Driver;
+        scene.Host.RunFor(10f);
+        var breaker = driver.players[0];
+        var ring = breaker.ui!.timer!;
+        float total = breaker.CueController!.MaxTimePerMove;
+        Assert.InRange(driver.GlobalTimer, 9f, 11.5f);
+        Assert.Equal(1f - driver.GlobalTimer / total, ring.TimerImage!.FillAmount, 1);
+        Assert.Equal(ring.normalColor, ring.TimerImage.Color);
+        Assert.Equal(0f, driver.players[1].ui!.timer!.TimerImage!.FillAmount);
+
+        var state = driver.State;
+        Assert.Equal((breaker.playerId, 1, true, false), (state.ShooterId, state.TurnNumber, state.BallInHand, state.IsConcluded));
+        Assert.Equal(new[] { "1", "2" }, state.Seats.Select(s => s.PlayerId));
+        Assert.All(state.Seats, s => Assert.Equal(BallType.UNKNOWN, s.Group));
+    }
+
+    [Fact]
     public void The_match_applies_the_stored_settings_and_its_pause_panel_changes_and_stores_them()
     {
         using var scene = new OpenedScene(GameScenes.GameLocal, 0.5f, () =>
