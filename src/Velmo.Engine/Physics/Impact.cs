@@ -32,7 +32,7 @@ internal static class Impact
     /// The total impulse on A at the contact (B takes its opposite), normal <paramref name="n"/> pointing from B to A
     /// and A's contact point at −radiusA·n. Returns false when the contact points are not approaching.
     /// </summary>
-    public static bool Solve(in ImpactSide a, in ImpactSide b, Double3 n, double restitution, double friction, double restingSpeed,
+    public static bool Solve(in ImpactSide a, in ImpactSide b, Double3 n, double restitution, FrictionLaw friction, double restingSpeed,
         out Double3 impulse, out double normalImpulse, out bool resting)
     {
         var ra = n * -a.Radius;
@@ -52,9 +52,9 @@ internal static class Impact
         normalImpulse = -(1 + e) * un / kn;
         impulse = n * normalImpulse;
 
-        if (friction > 0)
+        if (friction.Sliding > 0 || friction.SlowExtra > 0)
         {
-            // Slip left after the normal impulse.
+            // Slip left after the normal impulse; the friction of a speed-dependent law is taken at that slip.
             var after = ContactVelocity(a, ra, impulse) - ContactVelocity(b, rb, -impulse);
             var ut = after - n * Double3.Dot(after, n);
             double slip = ut.Length();
@@ -64,7 +64,7 @@ internal static class Impact
                 double kt = Response(a, ra, t) + Response(b, rb, t);
                 if (kt > 0)
                 {
-                    double jt = Math.Min(friction * normalImpulse, slip / kt);
+                    double jt = Math.Min(friction.At(slip) * normalImpulse, slip / kt);
                     impulse -= t * jt;
                 }
             }

@@ -7,9 +7,10 @@ namespace Velmo.Engine.Physics;
 /// e gives), and the group's motion is stepped in microseconds until every contact has let go. Separate instantaneous
 /// impacts would instead pass the whole blow from ball to ball like a Newton's cradle and leave the rest of a rack
 /// standing; in a real rack the compression runs through every contact together and every ball moves.
+/// Every pushing contact also rubs: friction with the balls' speed-dependent law acts against the slip of the two
+/// surfaces (never more than stops it), so balls leaving a rack are thrown and turned as in a single impact.
 /// The group's balls end where the stepping left them: the shared impact lasts well under a millisecond, so they move
 /// by a fraction of a millimetre more than the world's clock says, and every pair that pushed leaves it separating.
-/// Ball-to-ball friction is left out of the shared impact: it is a small part of a break.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -17,14 +18,27 @@ public sealed partial class PhysicsWorld
     private const double ClusterMaxTime = 0.01;
     private const int ClusterMaxBalls = 24;
 
+    /// <summary>How long every contact must have been apart before the shared impact ends, s.</summary>
+    private const double ClusterQuietTime = 20 * ClusterStep;
+
+    /// <summary>
+    /// Pairs closer than this (gap, m) are the ones the stepping looks at; the list is made again once any ball has
+    /// moved half of it, so no pair that could touch is ever missed.
+    /// </summary>
+    private const double ClusterPairMargin = 2e-3;
+
     private readonly List<int> cluster = new(ClusterMaxBalls);
     private readonly double[] cx = new double[ClusterMaxBalls], cz = new double[ClusterMaxBalls];
+    private readonly double[] cx0 = new double[ClusterMaxBalls], cz0 = new double[ClusterMaxBalls];
     private readonly double[] cvx = new double[ClusterMaxBalls], cvz = new double[ClusterMaxBalls];
     private readonly double[] cvx0 = new double[ClusterMaxBalls], cvz0 = new double[ClusterMaxBalls];
+    private readonly double[] cwx = new double[ClusterMaxBalls], cwy = new double[ClusterMaxBalls], cwz = new double[ClusterMaxBalls];
     private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
+    private int cNearCount;
 
     /// <summary>
     /// When the pair (i, j) is part of a group of three or more touching balls on the cloth, works out the impact for
@@ -43,6 +57,8 @@ public sealed partial class PhysicsWorld
         int n = cluster.Count;
         double k = HertzStiffness();
         double e2 = material.BallRestitution * material.BallRestitution;
+        var friction = material.BallFriction;
+        bool rubs = friction.Sliding > 0 || friction.SlowExtra > 0;
         for (int c = 0; c < n; c++)
         {
             ref readonly var b = ref bodies[cluster[c]];
@@ -50,6 +66,9 @@ public sealed partial class PhysicsWorld
             cz[c] = b.Position.Z;
             cvx[c] = cvx0[c] = b.Velocity.X;
             cvz[c] = cvz0[c] = b.Velocity.Z;
+            cwx[c] = b.AngularVelocity.X;
+            cwy[c] = b.AngularVelocity.Y;
+            cwz[c] = b.AngularVelocity.Z;
         }
         Array.Clear(cImpulse, 0, n * n);
         Array.Clear(cLastDepth, 0, n * n);
@@ -58,43 +77,45 @@ public sealed partial class PhysicsWorld
         for (int a = 0; a < n; a++)
             for (int b = a + 1; b < n; b++)
                 cCollide[a * n + b] = LayersCollide(bodies[cluster[a]].Layer, bodies[cluster[b]].Layer);
+        ListNearPairs(n);
         int contactsSeen = 0;
         double quietFor = 0;
         bool anyContact = false;
         for (double t = 0; t < ClusterMaxTime; t += ClusterStep)
         {
             bool inContact = false;
-            for (int a = 0; a < n; a++)
+            for (int q = 0; q < cNearCount; q++)
             {
-                double ra = bodies[cluster[a]].Radius, ima = bodies[cluster[a]].InvMass;
-                for (int b = a + 1; b < n; b++)
+                int pair = cNear[q];
+                int a = pair / n, b = pair % n;
+                ref readonly var ba = ref bodies[cluster[a]];
+                ref readonly var bb = ref bodies[cluster[b]];
+                double ra = ba.Radius, rb = bb.Radius, reach = ra + rb;
+                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                double d2 = dx * dx + dz * dz;
+                if (d2 >= reach * reach || d2 == 0)
                 {
-                    if (!cCollide[a * n + b])
-                        continue;
-                    double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
-                    double d = Math.Sqrt(dx * dx + dz * dz);
-                    double depth = ra + bodies[cluster[b]].Radius - d;
-                    int pair = a * n + b;
-                    if (depth <= 0 || d == 0)
-                    {
-                        cLastDepth[pair] = 0;
-                        continue;
-                    }
-                    inContact = true;
-                    if (cFirstOrder[pair] < 0)
-                        cFirstOrder[pair] = contactsSeen++;
-                    bool loading = depth >= cLastDepth[pair];
-                    cLastDepth[pair] = depth;
-                    double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
-                    double jn = force * ClusterStep;
-                    cImpulse[pair] += jn;
-                    double nx = dx / d, nz = dz / d;
-                    double imb = bodies[cluster[b]].InvMass;
-                    cvx[a] += nx * jn * ima;
-                    cvz[a] += nz * jn * ima;
-                    cvx[b] -= nx * jn * imb;
-                    cvz[b] -= nz * jn * imb;
+                    cLastDepth[pair] = 0;
+                    continue;
                 }
+                double d = Math.Sqrt(d2);
+                double depth = reach - d;
+                inContact = true;
+                if (cFirstOrder[pair] < 0)
+                    cFirstOrder[pair] = contactsSeen++;
+                bool loading = depth >= cLastDepth[pair];
+                cLastDepth[pair] = depth;
+                double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
+                double jn = force * ClusterStep;
+                cImpulse[pair] += jn;
+                double nx = dx / d, nz = dz / d;
+                double ima = ba.InvMass, imb = bb.InvMass;
+                cvx[a] += nx * jn * ima;
+                cvz[a] += nz * jn * ima;
+                cvx[b] -= nx * jn * imb;
+                cvz[b] -= nz * jn * imb;
+                if (rubs)
+                    Rub(a, b, nx, nz, ra, rb, ima, imb, ba.InvInertia, bb.InvInertia, jn, friction);
             }
             for (int c = 0; c < n; c++)
             {
@@ -105,8 +126,10 @@ public sealed partial class PhysicsWorld
             quietFor = inContact ? 0 : quietFor + ClusterStep;
             // Done once every contact has let go and stayed apart for a while (a gap may still close: that is a
             // later, separate impact found by the world's own search).
-            if (anyContact && quietFor > 20 * ClusterStep)
+            if (anyContact && quietFor > ClusterQuietTime)
                 break;
+            if (MovedPastMargin(n))
+                ListNearPairs(n);
         }
 
         for (int c = 0; c < n; c++)
@@ -114,6 +137,7 @@ public sealed partial class PhysicsWorld
             int body = cluster[c];
             ref var b = ref bodies[body];
             b.Velocity = new Double3(b.Velocity.X + (cvx[c] - cvx0[c]), b.Velocity.Y, b.Velocity.Z + (cvz[c] - cvz0[c]));
+            b.AngularVelocity = ClampSpin(new Double3(cwx[c], cwy[c], cwz[c]), b.MaxAngularSpeed);
             b.Position = new Double3(cx[c], b.Position.Y, cz[c]);
             b.Moved = true;
             WakeForImpact(ref b);
@@ -138,6 +162,79 @@ public sealed partial class PhysicsWorld
             TestTriggers(body);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Friction for one pushing contact over one step: against the slip of ball a's surface over ball b's (normal
+    /// (nx, nz) from b to a, a horizontal line through both centres), at most μ(slip) times the step's normal impulse
+    /// and never more than stops the slip. The cloth takes the vertical part of the push on each ball; the turn it gives
+    /// stays.
+    /// </summary>
+    private void Rub(int a, int b, double nx, double nz, double ra, double rb, double ima, double imb, double iia, double iib, double jn, FrictionLaw friction)
+    {
+        // Contact points: a's at −ra·n, b's at +rb·n; velocity v + ω × arm.
+        double ax = -ra * nx, az = -ra * nz, bx = rb * nx, bz = rb * nz;
+        double ux = cvx[a] + cwy[a] * az - (cvx[b] + cwy[b] * bz);
+        double uy = cwz[a] * ax - cwx[a] * az - (cwz[b] * bx - cwx[b] * bz);
+        double uz = cvz[a] - cwy[a] * ax - (cvz[b] - cwy[b] * bx);
+        double un = ux * nx + uz * nz;
+        ux -= un * nx;
+        uz -= un * nz;
+        double slip = Math.Sqrt(ux * ux + uy * uy + uz * uz);
+        if (slip < 1e-12)
+            return;
+        double tx = ux / slip, ty = uy / slip, tz = uz / slip;
+        // How fast the slip changes per unit impulse along it: the horizontal part moves both centres, the whole of it
+        // turns both balls (the arm is at right angles to it).
+        double kt = (tx * tx + tz * tz) * (ima + imb) + ra * ra * iia + rb * rb * iib;
+        double jt = Math.Min(friction.At(slip) * jn, slip / kt);
+        // Impulse −jt·t on a at its arm, +jt·t on b at its arm.
+        double fx = -jt * tx, fy = -jt * ty, fz = -jt * tz;
+        cvx[a] += fx * ima;
+        cvz[a] += fz * ima;
+        cvx[b] -= fx * imb;
+        cvz[b] -= fz * imb;
+        // arm × impulse with the arm (ax, 0, az).
+        cwx[a] += (0 * fz - az * fy) * iia;
+        cwy[a] += (az * fx - ax * fz) * iia;
+        cwz[a] += (ax * fy - 0 * fx) * iia;
+        cwx[b] += (0 * -fz - bz * -fy) * iib;
+        cwy[b] += (bz * -fx - bx * -fz) * iib;
+        cwz[b] += (bx * -fy - 0 * -fx) * iib;
+    }
+
+    /// <summary>Lists the pairs of the group that push each other and are within the margin, and notes where the balls were.</summary>
+    private void ListNearPairs(int n)
+    {
+        cNearCount = 0;
+        for (int a = 0; a < n; a++)
+        {
+            cx0[a] = cx[a];
+            cz0[a] = cz[a];
+            double ra = bodies[cluster[a]].Radius;
+            for (int b = a + 1; b < n; b++)
+            {
+                if (!cCollide[a * n + b])
+                    continue;
+                double reach = ra + bodies[cluster[b]].Radius + ClusterPairMargin;
+                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                if (dx * dx + dz * dz < reach * reach)
+                    cNear[cNearCount++] = a * n + b;
+            }
+        }
+    }
+
+    /// <summary>Whether a ball has moved half the pair margin since the pairs were listed.</summary>
+    private bool MovedPastMargin(int n)
+    {
+        const double half2 = 0.25 * ClusterPairMargin * ClusterPairMargin;
+        for (int c = 0; c < n; c++)
+        {
+            double dx = cx[c] - cx0[c], dz = cz[c] - cz0[c];
+            if (dx * dx + dz * dz > half2)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The balls on the cloth that touch the pair (i, j), directly or through each other; true for three or more.</summary>

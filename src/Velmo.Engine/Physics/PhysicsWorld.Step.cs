@@ -552,7 +552,7 @@ public sealed partial class PhysicsWorld
         var relative = a.Velocity;
         var sideA = ImpactSide.Of(a);
         bool approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
-            material.CushionRestitution, material.CushionFriction, material.RestingContactSpeed,
+            material.CushionRestitution, new FrictionLaw(material.CushionFriction), material.RestingContactSpeed,
             out var impulse, out double jn, out bool isResting);
         if (!approaching)
             isResting = true;
