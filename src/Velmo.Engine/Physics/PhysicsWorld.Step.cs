@@ -551,13 +551,30 @@ public sealed partial class PhysicsWorld
             n = Double3.UnitY;
         var relative = a.Velocity;
         var sideA = ImpactSide.Of(a);
-        bool approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
-            material.CushionRestitution, new FrictionLaw(material.CushionFriction), material.RestingContactSpeed,
-            out var impulse, out double jn, out bool isResting);
+        bool approaching;
+        double jn;
+        bool isResting;
+        if (sideA.OnCloth)
+        {
+            // The cloth takes part in the impact: it holds the ball down and rubs while the cushion pushes.
+            approaching = Impact.SolveCushion(sideA, n, material.CushionRestitution, material.CushionFriction, material.SlidingFriction,
+                material.RestingContactSpeed, out var velocity, out var spin, out jn, out isResting);
+            if (approaching)
+            {
+                a.Velocity = velocity;
+                a.AngularVelocity = ClampSpin(spin, a.MaxAngularSpeed);
+            }
+        }
+        else
+        {
+            approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
+                material.CushionRestitution, new FrictionLaw(material.CushionFriction), material.RestingContactSpeed,
+                out var impulse, out jn, out isResting);
+            if (approaching)
+                Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
+        }
         if (!approaching)
             isResting = true;
-        else
-            Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
         var key = new PairKey(i, ~s);
         if (isResting)
         {
