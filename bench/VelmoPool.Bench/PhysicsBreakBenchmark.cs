@@ -18,7 +18,7 @@ public sealed class PhysicsBreakBenchmark : IBenchmark
             scene.Strike(10, 0.01f * i);
             scene.RunUntilRest();
         }
-        const int breaks = 31;
+        int breaks = int.Parse(Environment.GetEnvironmentVariable("BREAKS") ?? "31");
         var cpu = new double[breaks];
         var simulated = new double[breaks];
         var pocketed = new double[breaks];

@@ -41,13 +41,18 @@ public sealed partial class PhysicsWorld
                 continue;
             ref var b = ref bodies[rb.Body.Index];
             var go = rb.GameObject;
-            b.Layer = go.Layer;
+            if (b.Layer != go.Layer)
+            {
+                b.Layer = go.Layer;
+                edits++;
+            }
             var tr = go.Transform;
             var p = tr.Position;
             if (p != rb.WrittenPosition)
             {
                 b.Position = Double3.From(p + rb.CentreOffset);
                 b.Placed = true;
+                edits++;
                 Wake(ref b);
                 rb.WrittenPosition = p;
             }

@@ -33,6 +33,20 @@ public sealed partial class PhysicsWorld
     private Aabb[] boxes = new Aabb[16];
     private bool overflowReported;
 
+    /// <summary>Longest stretch, s, that a quiet table is looked through for its next event.</summary>
+    private const double MaxQuietHorizon = 0.25;
+
+    /// <summary>Changes made from outside the simulation (placing, striking, layers, statics): each makes the world look again.</summary>
+    private int edits;
+
+    /// <summary>Until this simulated time nothing happens (no impact, no phase change), as long as <see cref="edits"/> is still <see cref="quietEdits"/>.</summary>
+    private double quietUntil = double.NegativeInfinity;
+    private int quietEdits = -1;
+    private bool restedLastStep;
+
+    /// <summary>How far past the step the next search looks: it grows over quiet steps and falls to nothing at an event.</summary>
+    private double quietHorizon;
+
     /// <summary>Events handled by the last step: impacts and phase changes.</summary>
     public int LastStepEvents { get; private set; }
 
@@ -87,14 +101,25 @@ public sealed partial class PhysicsWorld
         }
 
         bool overflow = false;
-        while (true)
+        // A quiet stretch found earlier still holds if nothing was changed from outside since and no contact rests.
+        if (edits != quietEdits)
+            quietHorizon = 0;
+        bool quiet = edits == quietEdits && !restedLastStep && SimulatedTime + stepEnd <= quietUntil;
+        bool eventful = false;
+        while (!quiet)
         {
-            double limit = stepEnd;
+            // Look further ahead than the step while the table is quiet: the next steps need not look again.
+            double limit = now + Math.Max(stepEnd - now, eventful ? 0 : quietHorizon);
+            double horizon = limit;
             var kind = EventKind.None;
             int a = -1, other = -1;
             FindEarliest(ref limit, ref kind, ref a, ref other);
-            if (kind == EventKind.None)
+            if (kind == EventKind.None || limit > stepEnd)
+            {
+                quietUntil = SimulatedTime + (kind == EventKind.None ? horizon : limit);
                 break;
+            }
+            eventful = true;
             AdvanceAll(limit - now);
             now = limit;
             switch (kind)
@@ -122,6 +147,17 @@ public sealed partial class PhysicsWorld
         }
         AdvanceAll(stepEnd - now);
         now = stepEnd;
+        if (eventful || overflow)
+        {
+            quietUntil = double.NegativeInfinity;
+            quietHorizon = 0;
+        }
+        else if (!quiet)
+        {
+            quietHorizon = Math.Min(MaxQuietHorizon, Math.Max(2 * quietHorizon, 2 * dt));
+        }
+        quietEdits = edits;
+        restedLastStep = resting.Count > 0;
 
         SettleRestingContacts(overflow);
         for (int i = 0; i < bodyCount; i++)
@@ -354,8 +390,11 @@ public sealed partial class PhysicsWorld
         for (int oi = 0; oi < orderCount; oi++)
         {
             int i = order[oi];
-            ref readonly var b = ref bodies[i];
+            ref var b = ref bodies[i];
             if (b.Motion == Motion.Still || b.Sleeping || !b.IsDynamic)
+                continue;
+            double w = limit - now;
+            if (HasRoom(ref b, solidGrid, triggers: false, b.Velocity.Length() * w + 0.5 * b.Accel.Length() * w * w))
                 continue;
             solidGrid.Query(boxes[i], shapes);
             foreach (int s in solidGrid.Found)
@@ -815,6 +854,9 @@ public sealed partial class PhysicsWorld
         var end = b.Position;
         b.ChordStart = end;
         if (triggerTotal == 0)
+            return;
+        // Every point of the chord is within this of its end.
+        if (HasRoom(ref b, triggerGrid, triggers: true, (start - end).Length()))
             return;
         var r = new Double3(b.Radius, b.Radius, b.Radius);
         triggerGrid.Query(new Aabb(Min(start, end) - r, Max(start, end) + r), shapes);
