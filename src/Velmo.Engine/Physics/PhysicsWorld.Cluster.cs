@@ -4,7 +4,8 @@ namespace Velmo.Engine.Physics;
 /// Impacts among balls that touch: when a ball strikes a ball that is itself touching others (a rack, two frozen
 /// balls), the impact is worked out for the whole group at once. Each pair of balls in the group pushes with a Hertzian
 /// contact force (k·δ^1.5, loading; e²·k·δ^1.5 while unloading, which returns the energy share that the restitution
-/// e gives), and the group's motion is stepped in microseconds until every contact has let go. Separate instantaneous
+/// e gives), and the group's motion is stepped until every contact has let go, in steps fitted to the stiffest contact
+/// (fractions of a microsecond as a fast contact begins, tens of microseconds while nothing pushes). Separate instantaneous
 /// impacts would instead pass the whole blow from ball to ball like a Newton's cradle and leave the rest of a rack
 /// standing; in a real rack the compression runs through every contact together and every ball moves.
 /// Every pushing contact also rubs: friction with the balls' speed-dependent law acts against the slip of the two
@@ -14,12 +15,30 @@ namespace Velmo.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const double ClusterStep = 2e-6;
+    /// <summary>Longest step of the shared impact's stepping, s: while no contact pushes and none is about to begin.</summary>
+    private const double ClusterMaxStep = 20e-6;
+
+    /// <summary>Shortest step, s: at the very start of a fast contact.</summary>
+    private const double ClusterMinStep = 0.1e-6;
+
+    /// <summary>
+    /// A step is at most this share of a pushing contact's own time scale √(m/K) (K its stiffness at that depth), so
+    /// the stiffest contact is followed in some hundred steps per swing; slow, soft contacts take long steps.
+    /// </summary>
+    private const double ClusterStepShare = 0.06;
+
+    /// <summary>A loading contact deepens by at most this share in one step (of this depth at least, m: shallower, it pushes too little to matter).</summary>
+    private const double ClusterDepthShare = 0.25;
+    private const double ClusterDepthScale = 2e-5;
+
+    /// <summary>How deep, m, a step may carry a pair into a contact that had not begun: its force there is negligible.</summary>
+    private const double ClusterEntryDepth = 2e-6;
+
     private const double ClusterMaxTime = 0.01;
     private const int ClusterMaxBalls = 24;
 
     /// <summary>How long every contact must have been apart before the shared impact ends, s.</summary>
-    private const double ClusterQuietTime = 20 * ClusterStep;
+    private const double ClusterQuietTime = 40e-6;
 
     /// <summary>
     /// Pairs closer than this (gap, m) are the ones the stepping looks at; the list is made again once any ball has
@@ -38,6 +57,7 @@ public sealed partial class PhysicsWorld
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly double[] cNearD = new double[ClusterMaxBalls * ClusterMaxBalls];
     private int cNearCount;
 
     /// <summary>
@@ -81,34 +101,57 @@ public sealed partial class PhysicsWorld
         int contactsSeen = 0;
         double quietFor = 0;
         bool anyContact = false;
-        for (double t = 0; t < ClusterMaxTime; t += ClusterStep)
+        double kStiff = 1.5 * k;
+        for (double t = 0; t < ClusterMaxTime;)
         {
+            // The step: short enough for the stiffest pushing contact and for contacts about to begin or deepen.
+            double dt = ClusterMaxStep;
             bool inContact = false;
+            for (int q = 0; q < cNearCount; q++)
+            {
+                int pair = cNear[q];
+                int a = pair / n, b = pair % n;
+                double reach = bodies[cluster[a]].Radius + bodies[cluster[b]].Radius;
+                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                double d = Math.Sqrt(dx * dx + dz * dz);
+                cNearD[q] = d;
+                double closing = d > 0 ? -((cvx[a] - cvx[b]) * dx + (cvz[a] - cvz[b]) * dz) / d : 0;
+                double depth = reach - d;
+                if (depth <= 0)
+                {
+                    if (closing > 0)
+                        dt = Math.Min(dt, (ClusterEntryDepth - depth) / closing);
+                    continue;
+                }
+                inContact = true;
+                double im = bodies[cluster[a]].InvMass + bodies[cluster[b]].InvMass;
+                dt = Math.Min(dt, ClusterStepShare / Math.Sqrt(kStiff * Math.Sqrt(depth) * im));
+                if (closing > 0)
+                    dt = Math.Min(dt, ClusterDepthShare * Math.Max(depth, ClusterDepthScale) / closing);
+            }
+            dt = Math.Max(dt, ClusterMinStep);
             for (int q = 0; q < cNearCount; q++)
             {
                 int pair = cNear[q];
                 int a = pair / n, b = pair % n;
                 ref readonly var ba = ref bodies[cluster[a]];
                 ref readonly var bb = ref bodies[cluster[b]];
-                double ra = ba.Radius, rb = bb.Radius, reach = ra + rb;
-                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
-                double d2 = dx * dx + dz * dz;
-                if (d2 >= reach * reach || d2 == 0)
+                double ra = ba.Radius, rb = bb.Radius;
+                double d = cNearD[q];
+                double depth = ra + rb - d;
+                if (depth <= 0 || d == 0)
                 {
                     cLastDepth[pair] = 0;
                     continue;
                 }
-                double d = Math.Sqrt(d2);
-                double depth = reach - d;
-                inContact = true;
                 if (cFirstOrder[pair] < 0)
                     cFirstOrder[pair] = contactsSeen++;
                 bool loading = depth >= cLastDepth[pair];
                 cLastDepth[pair] = depth;
                 double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
-                double jn = force * ClusterStep;
+                double jn = force * dt;
                 cImpulse[pair] += jn;
-                double nx = dx / d, nz = dz / d;
+                double nx = (cx[a] - cx[b]) / d, nz = (cz[a] - cz[b]) / d;
                 double ima = ba.InvMass, imb = bb.InvMass;
                 cvx[a] += nx * jn * ima;
                 cvz[a] += nz * jn * ima;
@@ -119,11 +162,12 @@ public sealed partial class PhysicsWorld
             }
             for (int c = 0; c < n; c++)
             {
-                cx[c] += cvx[c] * ClusterStep;
-                cz[c] += cvz[c] * ClusterStep;
+                cx[c] += cvx[c] * dt;
+                cz[c] += cvz[c] * dt;
             }
+            t += dt;
             anyContact |= inContact;
-            quietFor = inContact ? 0 : quietFor + ClusterStep;
+            quietFor = inContact ? 0 : quietFor + dt;
             // Done once every contact has let go and stayed apart for a while (a gap may still close: that is a
             // later, separate impact found by the world's own search).
             if (anyContact && quietFor > ClusterQuietTime)
