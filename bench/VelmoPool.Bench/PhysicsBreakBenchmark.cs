@@ -11,8 +11,10 @@ public sealed class PhysicsBreakBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var scene = new PhysicsBreakScene();
-        // Warm-up, not measured: the tiered JIT needs a few dozen breaks to compile the step at full optimisation.
-        for (int i = 0; i < 40; i++)
+        // Warm-up, not measured: the tiered JIT compiles the step at full optimisation only after many calls and a
+        // quiet spell of its own, which on a busy machine takes longer than a few dozen breaks; warm up by count and by time.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 150 || warm.Elapsed.TotalSeconds < 1.5; i++)
         {
             scene.Rerack();
             scene.Strike(10, 0.01f * i);

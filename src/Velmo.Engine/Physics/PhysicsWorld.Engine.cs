@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
             var q = tr.Rotation;
             if (q != rb.WrittenRotation)
             {
+                b.Turn = Double3.Zero;
                 b.Qx = q.X;
                 b.Qy = q.Y;
                 b.Qz = q.Z;

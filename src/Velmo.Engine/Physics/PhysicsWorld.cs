@@ -219,8 +219,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public Quaternion GetRotation(BodyId id)
     {
-        ref var b = ref Body(id);
-        return new Quaternion((float)b.Qx, (float)b.Qy, (float)b.Qz, (float)b.Qw);
+        var (x, y, z, w) = Turned(Body(id));
+        return new Quaternion((float)x, (float)y, (float)z, (float)w);
     }
 
     public void SetRotation(BodyId id, Quaternion rotation)
@@ -229,6 +229,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             throw new ArgumentException($"Rotation must be a finite, non-zero quaternion, got {rotation}.", nameof(rotation));
         ref var b = ref Body(id);
         var q = Quaternion.Normalize(rotation);
+        b.Turn = Double3.Zero;
         b.Qx = q.X;
         b.Qy = q.Y;
         b.Qz = q.Z;
