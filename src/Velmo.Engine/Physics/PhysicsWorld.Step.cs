@@ -944,7 +944,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Longest turn, rad, that a world of its own gathers before it turns a ball's orientation.</summary>
-    private const double DeferredTurn = 0.5;
+    private const double DeferredTurn = 1.5;
 
     /// <summary>Turns the body's orientation through the rotation vector it gathered since it was last turned.</summary>
     private static void ApplyTurn(ref BodyData b)
