@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How deep, m, a step may carry a pair into a contact that had not begun: its force there is negligible.</summary>
     private const double ClusterEntryDepth = 2e-6;
 
+    /// <summary>Gap, m, that no pair closes within <see cref="ClusterMaxStep"/> (50 m/s would be needed).</summary>
+    private const double ClusterFarGap = 1e-3;
+
     private const double ClusterMaxTime = 0.01;
     private const int ClusterMaxBalls = 24;
 
@@ -113,7 +116,15 @@ public sealed partial class PhysicsWorld
                 int a = pair / n, b = pair % n;
                 double reach = bodies[cluster[a]].Radius + bodies[cluster[b]].Radius;
                 double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
-                double d = Math.Sqrt(dx * dx + dz * dz);
+                double d2 = dx * dx + dz * dz;
+                // A pair this far apart cannot touch within the longest step, at any speed a ball has.
+                double far = reach + ClusterFarGap;
+                if (d2 > far * far)
+                {
+                    cNearD[q] = double.PositiveInfinity;
+                    continue;
+                }
+                double d = Math.Sqrt(d2);
                 cNearD[q] = d;
                 double closing = d > 0 ? -((cvx[a] - cvx[b]) * dx + (cvz[a] - cvz[b]) * dz) / d : 0;
                 double depth = reach - d;
@@ -231,7 +242,9 @@ public sealed partial class PhysicsWorld
         // How fast the slip changes per unit impulse along it: the horizontal part moves both centres, the whole of it
         // turns both balls (the arm is at right angles to it).
         double kt = (tx * tx + tz * tz) * (ima + imb) + ra * ra * iia + rb * rb * iib;
-        double jt = Math.Min(friction.At(slip) * jn, slip / kt);
+        // Where even the least friction stops the slip, the law need not be worked out.
+        double stop = slip / kt;
+        double jt = stop <= friction.Sliding * jn ? stop : Math.Min(friction.At(slip) * jn, stop);
         // Impulse −jt·t on a at its arm, +jt·t on b at its arm.
         double fx = -jt * tx, fy = -jt * ty, fz = -jt * tz;
         cvx[a] += fx * ima;

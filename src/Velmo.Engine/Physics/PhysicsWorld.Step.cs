@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private int quietEdits = -1;
     private bool restedLastStep;
 
-    /// <summary>How far past the step the next search looks: it grows over quiet steps and falls to nothing at an event.</summary>
+    /// <summary>How far past the step the next search looks: it doubles over quiet steps and halves at an event.</summary>
     private double quietHorizon;
 
     /// <summary>Events handled by the last step: impacts and phase changes.</summary>
@@ -149,7 +149,8 @@ public sealed partial class PhysicsWorld
         if (eventful || overflow)
         {
             quietUntil = double.NegativeInfinity;
-            quietHorizon = 0;
+            // An event makes the next one likelier soon: look half as far next time.
+            quietHorizon *= 0.5;
         }
         else if (!quiet)
         {
