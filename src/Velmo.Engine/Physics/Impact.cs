@@ -73,7 +73,7 @@ internal static class Impact
     }
 
     /// <summary>Impulse increments of a cushion impact's compression; the restitution takes about as many again.</summary>
-    private const int CushionSteps = 32;
+    private const int CushionSteps = 24;
 
     /// <summary>
     /// A ball held by the cloth strikes a cushion (normal <paramref name="n"/> from the cushion's contact to the ball's
