@@ -14,7 +14,7 @@ namespace VelmoPool.Bench;
 /// </summary>
 public sealed class BreakStatsBenchmark : IBenchmark
 {
-    private const int Breaks = 120;
+    private const int Breaks = 480;
     private const float AimSpread = 0.5f;
 
     public string Name => "break-stats";
