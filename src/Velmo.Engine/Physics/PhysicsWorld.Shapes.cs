@@ -209,7 +209,8 @@ public sealed partial class PhysicsWorld
         ref int stamp = ref triggers ? ref b.TriggerRoomStamp : ref b.SolidRoomStamp;
         // A margin over the searches' own tolerances, so a shape the search could just find is never skipped.
         const double margin = 1e-6;
-        if (stamp == staticsStamp && (b.Position - at).Length() + travel < room - margin)
+        double spare = room - margin - travel;
+        if (stamp == staticsStamp && spare > 0 && (b.Position - at).LengthSquared() < spare * spare)
             return true;
         var reach = new Double3(b.Radius + RoomProbe, b.Radius + RoomProbe, b.Radius + RoomProbe);
         grid.Query(new Aabb(b.Position - reach, b.Position + reach), shapes);

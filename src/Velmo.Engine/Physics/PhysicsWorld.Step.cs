@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
         now = 0;
         stepEnd = dt;
 
-        bool anyPlaced = false;
+        bool anyPlaced = false, anyNeedsPhase = false;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld
                 AfterVelocityChange(ref b);
             }
             anyPlaced |= b.Placed;
+            anyNeedsPhase |= b.NeedsPhase;
         }
         if (anyPlaced)
         {
@@ -88,14 +89,17 @@ public sealed partial class PhysicsWorld
                 if (bodies[i].Alive && bodies[i].Placed)
                     Settle(i);
         }
-        for (int i = 0; i < bodyCount; i++)
+        // A phase carries over from step to step; only a body changed from outside (or placed) needs a new one.
+        if (anyPlaced || anyNeedsPhase)
         {
-            ref var b = ref bodies[i];
-            // A phase carries over from step to step; only a body changed from outside needs a new one.
-            if (b.NeedsPhase && b.IsDynamic && !b.Sleeping)
+            for (int i = 0; i < bodyCount; i++)
             {
-                b.ChordStart = b.Position;
-                BeginPhase(i);
+                ref var b = ref bodies[i];
+                if (b.NeedsPhase && b.IsDynamic && !b.Sleeping)
+                {
+                    b.ChordStart = b.Position;
+                    BeginPhase(i);
+                }
             }
         }
 
@@ -160,17 +164,14 @@ public sealed partial class PhysicsWorld
         restedLastStep = resting.Count > 0;
 
         SettleRestingContacts(overflow);
-        for (int i = 0; i < bodyCount; i++)
-            if (bodies[i].Alive && bodies[i].Moved && bodies[i].HasShape)
-                TestTriggers(i);
-        UpdateTriggerExits();
-        UpdateTouching();
         bool inEngine = InEngine;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
             if (!b.Alive)
                 continue;
+            if (b.Moved && b.HasShape)
+                TestTriggers(i);
             // The engine shows every step's orientation; a world of its own turns its balls once they have gathered a
             // good part of a turn (and at every change of motion), which no one can tell apart.
             if (inEngine || b.Turn.LengthSquared() > DeferredTurn * DeferredTurn)
@@ -181,6 +182,8 @@ public sealed partial class PhysicsWorld
                 b.Motion = Motion.Still;
             }
         }
+        UpdateTriggerExits();
+        UpdateTouching();
         SimulatedTime += dt;
     }
 
