@@ -197,6 +197,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How far around a body a room measure looks, m: beyond this there is always room enough.</summary>
     private const double RoomProbe = 0.15;
 
+    /// <summary>How far, m, a body moves from where its room was measured before a room too tight is measured again.</summary>
+    private const double RoomRemeasure = 0.03;
+
     /// <summary>
     /// Whether the body, anywhere within <paramref name="travel"/> of where it is now, is sure to stay clear of every
     /// shape of the grid (by the room measured earlier, or measured again here). A shape found by a box query around the
@@ -210,8 +213,16 @@ public sealed partial class PhysicsWorld
         // A margin over the searches' own tolerances, so a shape the search could just find is never skipped.
         const double margin = 1e-6;
         double spare = room - margin - travel;
-        if (stamp == staticsStamp && spare > 0 && (b.Position - at).LengthSquared() < spare * spare)
-            return true;
+        if (stamp == staticsStamp)
+        {
+            double moved2 = (b.Position - at).LengthSquared();
+            if (spare > 0 && moved2 < spare * spare)
+                return true;
+            // Measured close by and still too tight (a ball along a cushion): measuring again here would find about
+            // as little, so let the search look.
+            if (moved2 < RoomRemeasure * RoomRemeasure)
+                return false;
+        }
         var reach = new Double3(b.Radius + RoomProbe, b.Radius + RoomProbe, b.Radius + RoomProbe);
         grid.Query(new Aabb(b.Position - reach, b.Position + reach), shapes);
         double least = RoomProbe;
