@@ -22,6 +22,7 @@ public sealed record PhysicsMaterial
     /// <summary>
     /// Coefficient of friction between a sliding ball and the cloth. The friction force μ·m·g acts against the slip of
     /// the contact point, so a ball struck without spin slides for 2·v/(7·μ·g) seconds and then rolls at 5/7 of its speed.
+    /// The same friction acts during a cushion impact, where the nose presses the ball onto the cloth.
     /// </summary>
     public double SlidingFriction { get; init; } = 0.2;
 
