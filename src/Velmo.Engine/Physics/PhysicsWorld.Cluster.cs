@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
     private readonly double[] cvx = new double[ClusterMaxBalls], cvz = new double[ClusterMaxBalls];
     private readonly double[] cvx0 = new double[ClusterMaxBalls], cvz0 = new double[ClusterMaxBalls];
     private readonly double[] cwx = new double[ClusterMaxBalls], cwy = new double[ClusterMaxBalls], cwz = new double[ClusterMaxBalls];
+    private readonly double[] cr = new double[ClusterMaxBalls], cim = new double[ClusterMaxBalls], cii = new double[ClusterMaxBalls];
     private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
@@ -89,6 +90,9 @@ public sealed partial class PhysicsWorld
             cz[c] = b.Position.Z;
             cvx[c] = cvx0[c] = b.Velocity.X;
             cvz[c] = cvz0[c] = b.Velocity.Z;
+            cr[c] = b.Radius;
+            cim[c] = b.InvMass;
+            cii[c] = b.InvInertia;
             cwx[c] = b.AngularVelocity.X;
             cwy[c] = b.AngularVelocity.Y;
             cwz[c] = b.AngularVelocity.Z;
@@ -114,7 +118,7 @@ public sealed partial class PhysicsWorld
             {
                 int pair = cNear[q];
                 int a = pair / n, b = pair % n;
-                double reach = bodies[cluster[a]].Radius + bodies[cluster[b]].Radius;
+                double reach = cr[a] + cr[b];
                 double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
                 double d2 = dx * dx + dz * dz;
                 // A pair this far apart cannot touch within the longest step, at any speed a ball has.
@@ -135,7 +139,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 inContact = true;
-                double im = bodies[cluster[a]].InvMass + bodies[cluster[b]].InvMass;
+                double im = cim[a] + cim[b];
                 dt = Math.Min(dt, ClusterStepShare / Math.Sqrt(kStiff * Math.Sqrt(depth) * im));
                 if (closing > 0)
                     dt = Math.Min(dt, ClusterDepthShare * Math.Max(depth, ClusterDepthScale) / closing);
@@ -145,9 +149,7 @@ public sealed partial class PhysicsWorld
             {
                 int pair = cNear[q];
                 int a = pair / n, b = pair % n;
-                ref readonly var ba = ref bodies[cluster[a]];
-                ref readonly var bb = ref bodies[cluster[b]];
-                double ra = ba.Radius, rb = bb.Radius;
+                double ra = cr[a], rb = cr[b];
                 double d = cNearD[q];
                 double depth = ra + rb - d;
                 if (depth <= 0 || d == 0)
@@ -163,13 +165,13 @@ public sealed partial class PhysicsWorld
                 double jn = force * dt;
                 cImpulse[pair] += jn;
                 double nx = (cx[a] - cx[b]) / d, nz = (cz[a] - cz[b]) / d;
-                double ima = ba.InvMass, imb = bb.InvMass;
+                double ima = cim[a], imb = cim[b];
                 cvx[a] += nx * jn * ima;
                 cvz[a] += nz * jn * ima;
                 cvx[b] -= nx * jn * imb;
                 cvz[b] -= nz * jn * imb;
                 if (rubs)
-                    Rub(a, b, nx, nz, ra, rb, ima, imb, ba.InvInertia, bb.InvInertia, jn, friction);
+                    Rub(a, b, nx, nz, ra, rb, ima, imb, cii[a], cii[b], jn, friction);
             }
             for (int c = 0; c < n; c++)
             {
@@ -268,12 +270,12 @@ public sealed partial class PhysicsWorld
         {
             cx0[a] = cx[a];
             cz0[a] = cz[a];
-            double ra = bodies[cluster[a]].Radius;
+            double ra = cr[a];
             for (int b = a + 1; b < n; b++)
             {
                 if (!cCollide[a * n + b])
                     continue;
-                double reach = ra + bodies[cluster[b]].Radius + ClusterPairMargin;
+                double reach = ra + cr[b] + ClusterPairMargin;
                 double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
                 if (dx * dx + dz * dz < reach * reach)
                     cNear[cNearCount++] = a * n + b;

@@ -456,7 +456,10 @@ public sealed partial class PhysicsWorld
             if (b.Motion != Motion.Still && !b.Sleeping && b.IsDynamic)
             {
                 SweptRange(b.Position.X, b.Velocity.X, b.Accel.X, window, out double x0, out double x1);
-                SweptRange(b.Position.Y, b.Velocity.Y, b.Accel.Y, window, out double y0, out double y1);
+                double y0 = b.Position.Y, y1 = y0;
+                // A ball on the cloth keeps its height.
+                if (b.Velocity.Y != 0 || b.Accel.Y != 0)
+                    SweptRange(b.Position.Y, b.Velocity.Y, b.Accel.Y, window, out y0, out y1);
                 SweptRange(b.Position.Z, b.Velocity.Z, b.Accel.Z, window, out double z0, out double z1);
                 boxes[i] = new Aabb { MinX = x0 - r, MaxX = x1 + r, MinY = y0 - r, MaxY = y1 + r, MinZ = z0 - r, MaxZ = z1 + r };
             }
