@@ -20,7 +20,9 @@ public sealed class PhysicsBreakBenchmark : IBenchmark
             scene.Strike(10, 0.01f * i);
             scene.RunUntilRest();
         }
-        int breaks = int.Parse(Environment.GetEnvironmentVariable("BREAKS") ?? "31");
+        // A fresh table for the measured breaks: how long the warm-up ran must not change which breaks are measured.
+        scene = new PhysicsBreakScene();
+        const int breaks = 31;
         var cpu = new double[breaks];
         var simulated = new double[breaks];
         var pocketed = new double[breaks];
