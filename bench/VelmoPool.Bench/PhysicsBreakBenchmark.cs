@@ -11,13 +11,17 @@ public sealed class PhysicsBreakBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var scene = new PhysicsBreakScene();
-        // Warm-up, not measured: the tiered JIT needs a few dozen breaks to compile the step at full optimisation.
-        for (int i = 0; i < 40; i++)
+        // Warm-up, not measured: the tiered JIT compiles the step at full optimisation only after many calls and a
+        // quiet spell of its own, which on a busy machine takes longer than a few dozen breaks; warm up by count and by time.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 150 || warm.Elapsed.TotalSeconds < 1.5; i++)
         {
             scene.Rerack();
             scene.Strike(10, 0.01f * i);
             scene.RunUntilRest();
         }
+        // A fresh table for the measured breaks: how long the warm-up ran must not change which breaks are measured.
+        scene = new PhysicsBreakScene();
         const int breaks = 31;
         var cpu = new double[breaks];
         var simulated = new double[breaks];

@@ -88,8 +88,8 @@ internal static class BallMotion
             double mag = Math.Abs(wy);
             double stop = mag / b.SpinDecel;
             double run = Math.Min(dt, stop);
-            turnY = Math.Sign(wy) * (mag * run - 0.5 * b.SpinDecel * run * run);
-            wy = dt >= stop ? 0 : Math.Sign(wy) * (mag - b.SpinDecel * dt);
+            turnY = Math.CopySign(mag * run - 0.5 * b.SpinDecel * run * run, wy);
+            wy = dt >= stop ? 0 : Math.CopySign(mag - b.SpinDecel * dt, wy);
         }
         else
         {

@@ -76,6 +76,13 @@ internal struct BodyData
     /// <summary>Accelerations from forces to apply over the next step, m/s² and rad/s².</summary>
     public Double3 PendingAccel, PendingAngularAccel;
 
+    // Room around the body, so that searches that cannot find anything are skipped: every solid shape (and every
+    // trigger volume) was at least this far (m, gap to the ball's surface) from where it was measured, as long as the
+    // statics are the ones of that stamp.
+    public Double3 SolidRoomAt, TriggerRoomAt;
+    public double SolidRoom, TriggerRoom;
+    public int SolidRoomStamp, TriggerRoomStamp;
+
     public readonly bool HasShape => Radius > 0;
     public readonly bool IsDynamic => Alive && !Kinematic && InvMass > 0;
     public readonly bool IsMoving => IsDynamic && !Sleeping && Motion != Motion.Still;

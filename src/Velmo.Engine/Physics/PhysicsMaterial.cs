@@ -22,6 +22,7 @@ public sealed record PhysicsMaterial
     /// <summary>
     /// Coefficient of friction between a sliding ball and the cloth. The friction force μ·m·g acts against the slip of
     /// the contact point, so a ball struck without spin slides for 2·v/(7·μ·g) seconds and then rolls at 5/7 of its speed.
+    /// The same friction acts during a cushion impact, where the nose presses the ball onto the cloth.
     /// </summary>
     public double SlidingFriction { get; init; } = 0.2;
 
@@ -37,8 +38,12 @@ public sealed record PhysicsMaterial
     /// <summary>Coefficient of restitution of two balls along their line of centres.</summary>
     public double BallRestitution { get; init; } = 0.95;
 
-    /// <summary>Coefficient of friction between two balls at their contact; it gives cut-induced and spin-induced throw.</summary>
-    public double BallFriction { get; init; } = 0.06;
+    /// <summary>
+    /// Friction between two balls at their contact, which gives cut-induced and spin-induced throw. It falls with the
+    /// speed at which the surfaces slide over each other (the usual fit to measured throw, μ = a + b·e^(−c·v)): a slow
+    /// cut throws about 4°, a fast one about 1°, and a full-ball draw or follow shot keeps nearly all its spin.
+    /// </summary>
+    public FrictionLaw BallFriction { get; init; } = new(0.00995, 0.108, 1.088);
 
     /// <summary>Coefficient of restitution of a cushion, along the normal at its nose.</summary>
     public double CushionRestitution { get; init; } = 0.85;
@@ -83,7 +88,9 @@ public sealed record PhysicsMaterial
         Check(RollingFriction >= 0, nameof(RollingFriction), RollingFriction);
         Check(SpinFriction >= 0, nameof(SpinFriction), SpinFriction);
         Check(BallRestitution is >= 0 and <= 1, nameof(BallRestitution), BallRestitution);
-        Check(BallFriction >= 0, nameof(BallFriction), BallFriction);
+        Check(BallFriction.Sliding >= 0, nameof(BallFriction) + ".Sliding", BallFriction.Sliding);
+        Check(BallFriction.SlowExtra >= 0, nameof(BallFriction) + ".SlowExtra", BallFriction.SlowExtra);
+        Check(BallFriction.Falloff >= 0, nameof(BallFriction) + ".Falloff", BallFriction.Falloff);
         Check(CushionRestitution is >= 0 and <= 1, nameof(CushionRestitution), CushionRestitution);
         Check(CushionFriction >= 0, nameof(CushionFriction), CushionFriction);
         Check(CushionNoseHeight >= 0, nameof(CushionNoseHeight), CushionNoseHeight);
@@ -97,4 +104,13 @@ public sealed record PhysicsMaterial
         if (!ok || !double.IsFinite(value))
             throw new ArgumentOutOfRangeException(name, value, $"The physics material's {name} is out of range.");
     }
+}
+
+/// <summary>
+/// A coefficient of friction that depends on the sliding speed v at the contact, m/s: μ(v) = Sliding + SlowExtra·e^(−Falloff·v).
+/// With no extra it is the constant <see cref="Sliding"/>.
+/// </summary>
+public readonly record struct FrictionLaw(double Sliding, double SlowExtra = 0, double Falloff = 0)
+{
+    public double At(double slipSpeed) => SlowExtra == 0 ? Sliding : Sliding + SlowExtra * Math.Exp(-Falloff * slipSpeed);
 }

@@ -4,27 +4,65 @@ namespace Velmo.Engine.Physics;
 /// Impacts among balls that touch: when a ball strikes a ball that is itself touching others (a rack, two frozen
 /// balls), the impact is worked out for the whole group at once. Each pair of balls in the group pushes with a Hertzian
 /// contact force (k·δ^1.5, loading; e²·k·δ^1.5 while unloading, which returns the energy share that the restitution
-/// e gives), and the group's motion is stepped in microseconds until every contact has let go. Separate instantaneous
+/// e gives), and the group's motion is stepped until every contact has let go, in steps fitted to the stiffest contact
+/// (fractions of a microsecond as a fast contact begins, tens of microseconds while nothing pushes). Separate instantaneous
 /// impacts would instead pass the whole blow from ball to ball like a Newton's cradle and leave the rest of a rack
 /// standing; in a real rack the compression runs through every contact together and every ball moves.
+/// Every pushing contact also rubs: friction with the balls' speed-dependent law acts against the slip of the two
+/// surfaces (never more than stops it), so balls leaving a rack are thrown and turned as in a single impact.
 /// The group's balls end where the stepping left them: the shared impact lasts well under a millisecond, so they move
 /// by a fraction of a millimetre more than the world's clock says, and every pair that pushed leaves it separating.
-/// Ball-to-ball friction is left out of the shared impact: it is a small part of a break.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const double ClusterStep = 2e-6;
+    /// <summary>Longest step of the shared impact's stepping, s: while no contact pushes and none is about to begin.</summary>
+    private const double ClusterMaxStep = 20e-6;
+
+    /// <summary>Shortest step, s: at the very start of a fast contact.</summary>
+    private const double ClusterMinStep = 0.1e-6;
+
+    /// <summary>
+    /// A step is at most this share of a pushing contact's own time scale √(m/K) (K its stiffness at that depth), so
+    /// the stiffest contact is followed in some hundred steps per swing; slow, soft contacts take long steps.
+    /// </summary>
+    private const double ClusterStepShare = 0.06;
+
+    /// <summary>A loading contact deepens by at most this share in one step (of this depth at least, m: shallower, it pushes too little to matter).</summary>
+    private const double ClusterDepthShare = 0.25;
+    private const double ClusterDepthScale = 2e-5;
+
+    /// <summary>How deep, m, a step may carry a pair into a contact that had not begun: its force there is negligible.</summary>
+    private const double ClusterEntryDepth = 2e-6;
+
+    /// <summary>Gap, m, that no pair closes within <see cref="ClusterMaxStep"/> (50 m/s would be needed).</summary>
+    private const double ClusterFarGap = 1e-3;
+
     private const double ClusterMaxTime = 0.01;
     private const int ClusterMaxBalls = 24;
 
+    /// <summary>How long every contact must have been apart before the shared impact ends, s.</summary>
+    private const double ClusterQuietTime = 40e-6;
+
+    /// <summary>
+    /// Pairs closer than this (gap, m) are the ones the stepping looks at; the list is made again once any ball has
+    /// moved half of it, so no pair that could touch is ever missed.
+    /// </summary>
+    private const double ClusterPairMargin = 2e-3;
+
     private readonly List<int> cluster = new(ClusterMaxBalls);
     private readonly double[] cx = new double[ClusterMaxBalls], cz = new double[ClusterMaxBalls];
+    private readonly double[] cx0 = new double[ClusterMaxBalls], cz0 = new double[ClusterMaxBalls];
     private readonly double[] cvx = new double[ClusterMaxBalls], cvz = new double[ClusterMaxBalls];
     private readonly double[] cvx0 = new double[ClusterMaxBalls], cvz0 = new double[ClusterMaxBalls];
+    private readonly double[] cwx = new double[ClusterMaxBalls], cwy = new double[ClusterMaxBalls], cwz = new double[ClusterMaxBalls];
+    private readonly double[] cr = new double[ClusterMaxBalls], cim = new double[ClusterMaxBalls], cii = new double[ClusterMaxBalls];
     private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
+    private readonly double[] cNearD = new double[ClusterMaxBalls * ClusterMaxBalls];
+    private int cNearCount;
 
     /// <summary>
     /// When the pair (i, j) is part of a group of three or more touching balls on the cloth, works out the impact for
@@ -43,6 +81,8 @@ public sealed partial class PhysicsWorld
         int n = cluster.Count;
         double k = HertzStiffness();
         double e2 = material.BallRestitution * material.BallRestitution;
+        var friction = material.BallFriction;
+        bool rubs = friction.Sliding > 0 || friction.SlowExtra > 0;
         for (int c = 0; c < n; c++)
         {
             ref readonly var b = ref bodies[cluster[c]];
@@ -50,6 +90,12 @@ public sealed partial class PhysicsWorld
             cz[c] = b.Position.Z;
             cvx[c] = cvx0[c] = b.Velocity.X;
             cvz[c] = cvz0[c] = b.Velocity.Z;
+            cr[c] = b.Radius;
+            cim[c] = b.InvMass;
+            cii[c] = b.InvInertia;
+            cwx[c] = b.AngularVelocity.X;
+            cwy[c] = b.AngularVelocity.Y;
+            cwz[c] = b.AngularVelocity.Z;
         }
         Array.Clear(cImpulse, 0, n * n);
         Array.Clear(cLastDepth, 0, n * n);
@@ -58,55 +104,89 @@ public sealed partial class PhysicsWorld
         for (int a = 0; a < n; a++)
             for (int b = a + 1; b < n; b++)
                 cCollide[a * n + b] = LayersCollide(bodies[cluster[a]].Layer, bodies[cluster[b]].Layer);
+        ListNearPairs(n);
         int contactsSeen = 0;
         double quietFor = 0;
         bool anyContact = false;
-        for (double t = 0; t < ClusterMaxTime; t += ClusterStep)
+        double kStiff = 1.5 * k;
+        for (double t = 0; t < ClusterMaxTime;)
         {
+            // The step: short enough for the stiffest pushing contact and for contacts about to begin or deepen.
+            double dt = ClusterMaxStep;
             bool inContact = false;
-            for (int a = 0; a < n; a++)
+            for (int q = 0; q < cNearCount; q++)
             {
-                double ra = bodies[cluster[a]].Radius, ima = bodies[cluster[a]].InvMass;
-                for (int b = a + 1; b < n; b++)
+                int pair = cNear[q];
+                int a = pair / n, b = pair % n;
+                double reach = cr[a] + cr[b];
+                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                double d2 = dx * dx + dz * dz;
+                // A pair this far apart cannot touch within the longest step, at any speed a ball has.
+                double far = reach + ClusterFarGap;
+                if (d2 > far * far)
                 {
-                    if (!cCollide[a * n + b])
-                        continue;
-                    double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
-                    double d = Math.Sqrt(dx * dx + dz * dz);
-                    double depth = ra + bodies[cluster[b]].Radius - d;
-                    int pair = a * n + b;
-                    if (depth <= 0 || d == 0)
-                    {
-                        cLastDepth[pair] = 0;
-                        continue;
-                    }
-                    inContact = true;
-                    if (cFirstOrder[pair] < 0)
-                        cFirstOrder[pair] = contactsSeen++;
-                    bool loading = depth >= cLastDepth[pair];
-                    cLastDepth[pair] = depth;
-                    double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
-                    double jn = force * ClusterStep;
-                    cImpulse[pair] += jn;
-                    double nx = dx / d, nz = dz / d;
-                    double imb = bodies[cluster[b]].InvMass;
-                    cvx[a] += nx * jn * ima;
-                    cvz[a] += nz * jn * ima;
-                    cvx[b] -= nx * jn * imb;
-                    cvz[b] -= nz * jn * imb;
+                    cNearD[q] = double.PositiveInfinity;
+                    continue;
                 }
+                double d = Math.Sqrt(d2);
+                cNearD[q] = d;
+                double closing = d > 0 ? -((cvx[a] - cvx[b]) * dx + (cvz[a] - cvz[b]) * dz) / d : 0;
+                double depth = reach - d;
+                if (depth <= 0)
+                {
+                    if (closing > 0)
+                        dt = Math.Min(dt, (ClusterEntryDepth - depth) / closing);
+                    continue;
+                }
+                inContact = true;
+                double im = cim[a] + cim[b];
+                dt = Math.Min(dt, ClusterStepShare / Math.Sqrt(kStiff * Math.Sqrt(depth) * im));
+                if (closing > 0)
+                    dt = Math.Min(dt, ClusterDepthShare * Math.Max(depth, ClusterDepthScale) / closing);
+            }
+            dt = Math.Max(dt, ClusterMinStep);
+            for (int q = 0; q < cNearCount; q++)
+            {
+                int pair = cNear[q];
+                int a = pair / n, b = pair % n;
+                double ra = cr[a], rb = cr[b];
+                double d = cNearD[q];
+                double depth = ra + rb - d;
+                if (depth <= 0 || d == 0)
+                {
+                    cLastDepth[pair] = 0;
+                    continue;
+                }
+                if (cFirstOrder[pair] < 0)
+                    cFirstOrder[pair] = contactsSeen++;
+                bool loading = depth >= cLastDepth[pair];
+                cLastDepth[pair] = depth;
+                double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
+                double jn = force * dt;
+                cImpulse[pair] += jn;
+                double nx = (cx[a] - cx[b]) / d, nz = (cz[a] - cz[b]) / d;
+                double ima = cim[a], imb = cim[b];
+                cvx[a] += nx * jn * ima;
+                cvz[a] += nz * jn * ima;
+                cvx[b] -= nx * jn * imb;
+                cvz[b] -= nz * jn * imb;
+                if (rubs)
+                    Rub(a, b, nx, nz, ra, rb, ima, imb, cii[a], cii[b], jn, friction);
             }
             for (int c = 0; c < n; c++)
             {
-                cx[c] += cvx[c] * ClusterStep;
-                cz[c] += cvz[c] * ClusterStep;
+                cx[c] += cvx[c] * dt;
+                cz[c] += cvz[c] * dt;
             }
+            t += dt;
             anyContact |= inContact;
-            quietFor = inContact ? 0 : quietFor + ClusterStep;
+            quietFor = inContact ? 0 : quietFor + dt;
             // Done once every contact has let go and stayed apart for a while (a gap may still close: that is a
             // later, separate impact found by the world's own search).
-            if (anyContact && quietFor > 20 * ClusterStep)
+            if (anyContact && quietFor > ClusterQuietTime)
                 break;
+            if (MovedPastMargin(n))
+                ListNearPairs(n);
         }
 
         for (int c = 0; c < n; c++)
@@ -114,6 +194,7 @@ public sealed partial class PhysicsWorld
             int body = cluster[c];
             ref var b = ref bodies[body];
             b.Velocity = new Double3(b.Velocity.X + (cvx[c] - cvx0[c]), b.Velocity.Y, b.Velocity.Z + (cvz[c] - cvz0[c]));
+            b.AngularVelocity = ClampSpin(new Double3(cwx[c], cwy[c], cwz[c]), b.MaxAngularSpeed);
             b.Position = new Double3(cx[c], b.Position.Y, cz[c]);
             b.Moved = true;
             WakeForImpact(ref b);
@@ -138,6 +219,81 @@ public sealed partial class PhysicsWorld
             TestTriggers(body);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Friction for one pushing contact over one step: against the slip of ball a's surface over ball b's (normal
+    /// (nx, nz) from b to a, a horizontal line through both centres), at most μ(slip) times the step's normal impulse
+    /// and never more than stops the slip. The cloth takes the vertical part of the push on each ball; the turn it gives
+    /// stays.
+    /// </summary>
+    private void Rub(int a, int b, double nx, double nz, double ra, double rb, double ima, double imb, double iia, double iib, double jn, FrictionLaw friction)
+    {
+        // Contact points: a's at −ra·n, b's at +rb·n; velocity v + ω × arm.
+        double ax = -ra * nx, az = -ra * nz, bx = rb * nx, bz = rb * nz;
+        double ux = cvx[a] + cwy[a] * az - (cvx[b] + cwy[b] * bz);
+        double uy = cwz[a] * ax - cwx[a] * az - (cwz[b] * bx - cwx[b] * bz);
+        double uz = cvz[a] - cwy[a] * ax - (cvz[b] - cwy[b] * bx);
+        double un = ux * nx + uz * nz;
+        ux -= un * nx;
+        uz -= un * nz;
+        double slip = Math.Sqrt(ux * ux + uy * uy + uz * uz);
+        if (slip < 1e-12)
+            return;
+        double tx = ux / slip, ty = uy / slip, tz = uz / slip;
+        // How fast the slip changes per unit impulse along it: the horizontal part moves both centres, the whole of it
+        // turns both balls (the arm is at right angles to it).
+        double kt = (tx * tx + tz * tz) * (ima + imb) + ra * ra * iia + rb * rb * iib;
+        // Where even the least friction stops the slip, the law need not be worked out.
+        double stop = slip / kt;
+        double jt = stop <= friction.Sliding * jn ? stop : Math.Min(friction.At(slip) * jn, stop);
+        // Impulse −jt·t on a at its arm, +jt·t on b at its arm.
+        double fx = -jt * tx, fy = -jt * ty, fz = -jt * tz;
+        cvx[a] += fx * ima;
+        cvz[a] += fz * ima;
+        cvx[b] -= fx * imb;
+        cvz[b] -= fz * imb;
+        // arm × impulse with the arm (ax, 0, az).
+        cwx[a] += (0 * fz - az * fy) * iia;
+        cwy[a] += (az * fx - ax * fz) * iia;
+        cwz[a] += (ax * fy - 0 * fx) * iia;
+        cwx[b] += (0 * -fz - bz * -fy) * iib;
+        cwy[b] += (bz * -fx - bx * -fz) * iib;
+        cwz[b] += (bx * -fy - 0 * -fx) * iib;
+    }
+
+    /// <summary>Lists the pairs of the group that push each other and are within the margin, and notes where the balls were.</summary>
+    private void ListNearPairs(int n)
+    {
+        cNearCount = 0;
+        for (int a = 0; a < n; a++)
+        {
+            cx0[a] = cx[a];
+            cz0[a] = cz[a];
+            double ra = cr[a];
+            for (int b = a + 1; b < n; b++)
+            {
+                if (!cCollide[a * n + b])
+                    continue;
+                double reach = ra + cr[b] + ClusterPairMargin;
+                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                if (dx * dx + dz * dz < reach * reach)
+                    cNear[cNearCount++] = a * n + b;
+            }
+        }
+    }
+
+    /// <summary>Whether a ball has moved half the pair margin since the pairs were listed.</summary>
+    private bool MovedPastMargin(int n)
+    {
+        const double half2 = 0.25 * ClusterPairMargin * ClusterPairMargin;
+        for (int c = 0; c < n; c++)
+        {
+            double dx = cx[c] - cx0[c], dz = cz[c] - cz0[c];
+            if (dx * dx + dz * dz > half2)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The balls on the cloth that touch the pair (i, j), directly or through each other; true for three or more.</summary>

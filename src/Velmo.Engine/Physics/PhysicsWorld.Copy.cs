@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
         surfaces.AddRange(source.surfaces);
         triggerTotal = source.triggerTotal;
         staticsDirty = false;
+        staticsStamp = source.staticsStamp;
 
         CopyList(source.touching, touching);
         CopyList(source.inside, inside);
@@ -63,6 +64,12 @@ public sealed partial class PhysicsWorld
         contactEvents.Clear();
         triggerEvents.Clear();
         SimulatedTime = source.SimulatedTime;
+        // What the source knew about its quiet time ahead holds here too: the copy then steps exactly as the source.
+        edits++;
+        quietEdits = source.edits == source.quietEdits ? edits : edits - 1;
+        quietUntil = source.quietUntil;
+        quietHorizon = source.quietHorizon;
+        restedLastStep = source.restedLastStep;
         LastStepEvents = 0;
     }
 

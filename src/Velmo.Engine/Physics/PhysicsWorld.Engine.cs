@@ -41,19 +41,25 @@ public sealed partial class PhysicsWorld
                 continue;
             ref var b = ref bodies[rb.Body.Index];
             var go = rb.GameObject;
-            b.Layer = go.Layer;
+            if (b.Layer != go.Layer)
+            {
+                b.Layer = go.Layer;
+                edits++;
+            }
             var tr = go.Transform;
             var p = tr.Position;
             if (p != rb.WrittenPosition)
             {
                 b.Position = Double3.From(p + rb.CentreOffset);
                 b.Placed = true;
+                edits++;
                 Wake(ref b);
                 rb.WrittenPosition = p;
             }
             var q = tr.Rotation;
             if (q != rb.WrittenRotation)
             {
+                b.Turn = Double3.Zero;
                 b.Qx = q.X;
                 b.Qy = q.Y;
                 b.Qz = q.Z;

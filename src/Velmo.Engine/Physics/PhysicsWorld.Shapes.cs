@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
         freeShapes.Push(id.Index);
         ForgetShape(id.Index);
         staticsDirty = true;
+        edits++;
         for (int i = 0; i < bodyCount; i++)
             if (bodies[i].Alive && !bodies[i].Kinematic)
             {
@@ -157,6 +158,7 @@ public sealed partial class PhysicsWorld
         shapes[index] = s;
         shapeUser[index] = userData;
         staticsDirty = true;
+        edits++;
         // Bodies resting where the statics changed look at their support and overlaps again.
         for (int i = 0; i < bodyCount; i++)
             if (bodies[i].Alive && !bodies[i].Kinematic)
@@ -173,6 +175,7 @@ public sealed partial class PhysicsWorld
         if (!staticsDirty)
             return;
         staticsDirty = false;
+        staticsStamp++;
         solidGrid.Build(shapes, shapeCount, static s => !s.IsTrigger && s.Kind is ShapeKind.Capsule or ShapeKind.Sphere);
         triggerGrid.Build(shapes, shapeCount, static s => s.IsTrigger);
         surfaces.Clear();
@@ -186,6 +189,49 @@ public sealed partial class PhysicsWorld
             if (shapes[i].IsTrigger)
                 triggerTotal++;
         }
+    }
+
+    /// <summary>Changes whenever the statics do: room measured under another stamp is measured again.</summary>
+    private int staticsStamp;
+
+    /// <summary>How far around a body a room measure looks, m: beyond this there is always room enough.</summary>
+    private const double RoomProbe = 0.15;
+
+    /// <summary>How far, m, a body moves from where its room was measured before a room too tight is measured again.</summary>
+    private const double RoomRemeasure = 0.03;
+
+    /// <summary>
+    /// Whether the body, anywhere within <paramref name="travel"/> of where it is now, is sure to stay clear of every
+    /// shape of the grid (by the room measured earlier, or measured again here). A shape found by a box query around the
+    /// body is at most this close; distances only shrink by as much as the body moves.
+    /// </summary>
+    private bool HasRoom(ref BodyData b, StaticGrid grid, bool triggers, double travel)
+    {
+        ref var at = ref triggers ? ref b.TriggerRoomAt : ref b.SolidRoomAt;
+        ref double room = ref triggers ? ref b.TriggerRoom : ref b.SolidRoom;
+        ref int stamp = ref triggers ? ref b.TriggerRoomStamp : ref b.SolidRoomStamp;
+        // A margin over the searches' own tolerances, so a shape the search could just find is never skipped.
+        const double margin = 1e-6;
+        double spare = room - margin - travel;
+        if (stamp == staticsStamp)
+        {
+            double moved2 = (b.Position - at).LengthSquared();
+            if (spare > 0 && moved2 < spare * spare)
+                return true;
+            // Measured close by and still too tight (a ball along a cushion): measuring again here would find about
+            // as little, so let the search look.
+            if (moved2 < RoomRemeasure * RoomRemeasure)
+                return false;
+        }
+        var reach = new Double3(b.Radius + RoomProbe, b.Radius + RoomProbe, b.Radius + RoomProbe);
+        grid.Query(new Aabb(b.Position - reach, b.Position + reach), shapes);
+        double least = RoomProbe;
+        foreach (int s in grid.Found)
+            least = Math.Min(least, ContactGeometry.Distance(shapes[s], b.Position) - b.Radius);
+        at = b.Position;
+        room = least;
+        stamp = staticsStamp;
+        return travel < room - margin;
     }
 
     private static Double3 Min(Double3 a, Double3 b) => new(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Min(a.Z, b.Z));

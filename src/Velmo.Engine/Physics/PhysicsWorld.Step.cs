@@ -33,6 +33,20 @@ public sealed partial class PhysicsWorld
     private Aabb[] boxes = new Aabb[16];
     private bool overflowReported;
 
+    /// <summary>Longest stretch, s, that a quiet table is looked through for its next event.</summary>
+    private const double MaxQuietHorizon = 0.25;
+
+    /// <summary>Changes made from outside the simulation (placing, striking, layers, statics): each makes the world look again.</summary>
+    private int edits;
+
+    /// <summary>Until this simulated time nothing happens (no impact, no phase change), as long as <see cref="edits"/> is still <see cref="quietEdits"/>.</summary>
+    private double quietUntil = double.NegativeInfinity;
+    private int quietEdits = -1;
+    private bool restedLastStep;
+
+    /// <summary>How far past the step the next search looks: it doubles over quiet steps and halves at an event.</summary>
+    private double quietHorizon;
+
     /// <summary>Events handled by the last step: impacts and phase changes.</summary>
     public int LastStepEvents { get; private set; }
 
@@ -51,14 +65,13 @@ public sealed partial class PhysicsWorld
         now = 0;
         stepEnd = dt;
 
-        bool anyPlaced = false;
+        bool anyPlaced = false, anyNeedsPhase = false;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
             if (!b.Alive)
                 continue;
             b.Moved = false;
-            b.Turn = Double3.Zero;
             b.ChordStart = b.Position;
             if (!b.PendingAccel.IsZero || !b.PendingAngularAccel.IsZero)
             {
@@ -68,6 +81,7 @@ public sealed partial class PhysicsWorld
                 AfterVelocityChange(ref b);
             }
             anyPlaced |= b.Placed;
+            anyNeedsPhase |= b.NeedsPhase;
         }
         if (anyPlaced)
         {
@@ -75,26 +89,40 @@ public sealed partial class PhysicsWorld
                 if (bodies[i].Alive && bodies[i].Placed)
                     Settle(i);
         }
-        for (int i = 0; i < bodyCount; i++)
+        // A phase carries over from step to step; only a body changed from outside (or placed) needs a new one.
+        if (anyPlaced || anyNeedsPhase)
         {
-            ref var b = ref bodies[i];
-            // A phase carries over from step to step; only a body changed from outside needs a new one.
-            if (b.NeedsPhase && b.IsDynamic && !b.Sleeping)
+            for (int i = 0; i < bodyCount; i++)
             {
-                b.ChordStart = b.Position;
-                BeginPhase(i);
+                ref var b = ref bodies[i];
+                if (b.NeedsPhase && b.IsDynamic && !b.Sleeping)
+                {
+                    b.ChordStart = b.Position;
+                    BeginPhase(i);
+                }
             }
         }
 
         bool overflow = false;
-        while (true)
+        // A quiet stretch found earlier still holds if nothing was changed from outside since and no contact rests.
+        if (edits != quietEdits)
+            quietHorizon = 0;
+        bool quiet = edits == quietEdits && !restedLastStep && SimulatedTime + stepEnd <= quietUntil;
+        bool eventful = false;
+        while (!quiet)
         {
-            double limit = stepEnd;
+            // Look further ahead than the step while the table is quiet: the next steps need not look again.
+            double limit = now + Math.Max(stepEnd - now, eventful ? 0 : quietHorizon);
+            double horizon = limit;
             var kind = EventKind.None;
             int a = -1, other = -1;
             FindEarliest(ref limit, ref kind, ref a, ref other);
-            if (kind == EventKind.None)
+            if (kind == EventKind.None || limit > stepEnd)
+            {
+                quietUntil = SimulatedTime + (kind == EventKind.None ? horizon : limit);
                 break;
+            }
+            eventful = true;
             AdvanceAll(limit - now);
             now = limit;
             switch (kind)
@@ -122,25 +150,40 @@ public sealed partial class PhysicsWorld
         }
         AdvanceAll(stepEnd - now);
         now = stepEnd;
+        if (eventful || overflow)
+        {
+            quietUntil = double.NegativeInfinity;
+            // An event makes the next one likelier soon: look half as far next time.
+            quietHorizon *= 0.5;
+        }
+        else if (!quiet)
+        {
+            quietHorizon = Math.Min(MaxQuietHorizon, Math.Max(2 * quietHorizon, 2 * dt));
+        }
+        quietEdits = edits;
+        restedLastStep = resting.Count > 0;
 
         SettleRestingContacts(overflow);
-        for (int i = 0; i < bodyCount; i++)
-            if (bodies[i].Alive && bodies[i].Moved && bodies[i].HasShape)
-                TestTriggers(i);
-        UpdateTriggerExits();
-        UpdateTouching();
+        bool inEngine = InEngine;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
             if (!b.Alive)
                 continue;
-            ApplyTurn(ref b);
+            if (b.Moved && b.HasShape)
+                TestTriggers(i);
+            // The engine shows every step's orientation; a world of its own turns its balls once they have gathered a
+            // good part of a turn (and at every change of motion), which no one can tell apart.
+            if (inEngine || b.Turn.LengthSquared() > DeferredTurn * DeferredTurn)
+                ApplyTurn(ref b);
             if (b.IsDynamic && !b.Sleeping && b.Velocity.IsZero && b.AngularVelocity.IsZero && (b.Supported || !b.UseGravity))
             {
                 b.Sleeping = true;
                 b.Motion = Motion.Still;
             }
         }
+        UpdateTriggerExits();
+        UpdateTouching();
         SimulatedTime += dt;
     }
 
@@ -150,6 +193,8 @@ public sealed partial class PhysicsWorld
     {
         ref var b = ref bodies[i];
         b.NeedsPhase = false;
+        // The turn gathered so far was about the old axis: take it before the motion changes.
+        ApplyTurn(ref b);
         if (!b.IsDynamic || b.Sleeping)
         {
             b.Motion = Motion.Still;
@@ -354,8 +399,11 @@ public sealed partial class PhysicsWorld
         for (int oi = 0; oi < orderCount; oi++)
         {
             int i = order[oi];
-            ref readonly var b = ref bodies[i];
+            ref var b = ref bodies[i];
             if (b.Motion == Motion.Still || b.Sleeping || !b.IsDynamic)
+                continue;
+            double w = limit - now;
+            if (HasRoom(ref b, solidGrid, triggers: false, b.Velocity.Length() * w + 0.5 * b.Accel.Length() * w * w))
                 continue;
             solidGrid.Query(boxes[i], shapes);
             foreach (int s in solidGrid.Found)
@@ -408,7 +456,10 @@ public sealed partial class PhysicsWorld
             if (b.Motion != Motion.Still && !b.Sleeping && b.IsDynamic)
             {
                 SweptRange(b.Position.X, b.Velocity.X, b.Accel.X, window, out double x0, out double x1);
-                SweptRange(b.Position.Y, b.Velocity.Y, b.Accel.Y, window, out double y0, out double y1);
+                double y0 = b.Position.Y, y1 = y0;
+                // A ball on the cloth keeps its height.
+                if (b.Velocity.Y != 0 || b.Accel.Y != 0)
+                    SweptRange(b.Position.Y, b.Velocity.Y, b.Accel.Y, window, out y0, out y1);
                 SweptRange(b.Position.Z, b.Velocity.Z, b.Accel.Z, window, out double z0, out double z1);
                 boxes[i] = new Aabb { MinX = x0 - r, MaxX = x1 + r, MinY = y0 - r, MaxY = y1 + r, MinZ = z0 - r, MaxZ = z1 + r };
             }
@@ -551,13 +602,30 @@ public sealed partial class PhysicsWorld
             n = Double3.UnitY;
         var relative = a.Velocity;
         var sideA = ImpactSide.Of(a);
-        bool approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
-            material.CushionRestitution, material.CushionFriction, material.RestingContactSpeed,
-            out var impulse, out double jn, out bool isResting);
+        bool approaching;
+        double jn;
+        bool isResting;
+        if (sideA.OnCloth)
+        {
+            // The cloth takes part in the impact: it holds the ball down and rubs while the cushion pushes.
+            approaching = Impact.SolveCushion(sideA, n, material.CushionRestitution, material.CushionFriction, material.SlidingFriction,
+                material.RestingContactSpeed, out var velocity, out var spin, out jn, out isResting);
+            if (approaching)
+            {
+                a.Velocity = velocity;
+                a.AngularVelocity = ClampSpin(spin, a.MaxAngularSpeed);
+            }
+        }
+        else
+        {
+            approaching = Impact.Solve(sideA, new ImpactSide(Double3.Zero, Double3.Zero, 0, 0, sh.Radius, false), n,
+                material.CushionRestitution, new FrictionLaw(material.CushionFriction), material.RestingContactSpeed,
+                out var impulse, out jn, out isResting);
+            if (approaching)
+                Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
+        }
         if (!approaching)
             isResting = true;
-        else
-            Impact.Apply(ref a, sideA, n * -a.Radius, impulse);
         var key = new PairKey(i, ~s);
         if (isResting)
         {
@@ -799,6 +867,9 @@ public sealed partial class PhysicsWorld
         b.ChordStart = end;
         if (triggerTotal == 0)
             return;
+        // Every point of the chord is within this of its end.
+        if (HasRoom(ref b, triggerGrid, triggers: true, (start - end).Length()))
+            return;
         var r = new Double3(b.Radius, b.Radius, b.Radius);
         triggerGrid.Query(new Aabb(Min(start, end) - r, Max(start, end) + r), shapes);
         foreach (int s in triggerGrid.Found)
@@ -865,15 +936,41 @@ public sealed partial class PhysicsWorld
         inside.RemoveAll(k => k.Other == s);
     }
 
-    /// <summary>Turns the body's orientation through the rotation vector it gathered during the step.</summary>
+    /// <summary>
+    /// Sine and cosine of half a step's turn. A rolling ball turns less than a radian in most steps, where the series
+    /// (to the 12th power, off by under 1e-12) costs a fraction of the library's call; larger turns use the library.
+    /// </summary>
+    private static (double Sin, double Cos) HalfTurnSinCos(double x)
+    {
+        if (Math.Abs(x) > 0.8)
+            return Math.SinCos(x);
+        double x2 = x * x;
+        double sin = x * (1 - x2 / 6 * (1 - x2 / 20 * (1 - x2 / 42 * (1 - x2 / 72 * (1 - x2 / 110 * (1 - x2 / 156))))));
+        double cos = 1 - x2 / 2 * (1 - x2 / 12 * (1 - x2 / 30 * (1 - x2 / 56 * (1 - x2 / 90 * (1 - x2 / 132 * (1 - x2 / 182))))));
+        return (sin, cos);
+    }
+
+    /// <summary>Longest turn, rad, that a world of its own gathers before it turns a ball's orientation.</summary>
+    private const double DeferredTurn = 1.5;
+
+    /// <summary>Turns the body's orientation through the rotation vector it gathered since it was last turned.</summary>
     private static void ApplyTurn(ref BodyData b)
     {
-        var t = b.Turn;
+        if (b.Turn.IsZero)
+            return;
+        (b.Qx, b.Qy, b.Qz, b.Qw) = Turned(b);
         b.Turn = Double3.Zero;
+        b.Moved = true;
+    }
+
+    /// <summary>The body's orientation once the turn it has gathered is taken.</summary>
+    internal static (double X, double Y, double Z, double W) Turned(in BodyData b)
+    {
+        var t = b.Turn;
         double angle = t.Length();
         if (angle == 0)
-            return;
-        var (sin, c) = Math.SinCos(0.5 * angle);
+            return (b.Qx, b.Qy, b.Qz, b.Qw);
+        var (sin, c) = HalfTurnSinCos(0.5 * angle);
         double s = sin / angle;
         double dx = t.X * s, dy = t.Y * s, dz = t.Z * s;
         // World-frame turn first applied after the current orientation: q' = dq · q.
@@ -882,10 +979,6 @@ public sealed partial class PhysicsWorld
         double z = c * b.Qz + dz * b.Qw + dx * b.Qy - dy * b.Qx;
         double w = c * b.Qw - dx * b.Qx - dy * b.Qy - dz * b.Qz;
         double inv = 1 / Math.Sqrt(x * x + y * y + z * z + w * w);
-        b.Qx = x * inv;
-        b.Qy = y * inv;
-        b.Qz = z * inv;
-        b.Qw = w * inv;
-        b.Moved = true;
+        return (x * inv, y * inv, z * inv, w * inv);
     }
 }

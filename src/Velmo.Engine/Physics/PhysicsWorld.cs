@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             ArgumentNullException.ThrowIfNull(value);
             value.Validate();
             material = value;
+            edits++;
             for (int i = 0; i < bodyCount; i++)
                 bodies[i].NeedsPhase = true;
         }
@@ -93,6 +94,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         CheckLayer(layer1);
         CheckLayer(layer2);
+        edits++;
         if (ignore)
         {
             layerCollides[layer1] &= ~(1u << layer2);
@@ -133,6 +135,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         CheckMass(mass);
         CheckLayer(definition.Layer);
         CheckMaxAngular(definition.MaxAngularVelocity);
+        edits++;
         int index = freeBodies.Count > 0 ? freeBodies.Pop() : bodyCount++;
         if (index >= bodies.Length)
         {
@@ -170,7 +173,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public void DestroyBody(BodyId id)
     {
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.Alive = false;
         bodyUser[id.Index] = null;
         ForgetBody(id.Index);
@@ -179,6 +182,13 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public bool IsValid(BodyId id) =>
         id.Index >= 0 && id.Index < bodyCount && bodies[id.Index].Alive && bodies[id.Index].Generation == id.Generation;
+
+    /// <summary>A body about to be changed from outside the simulation: what the world knew about the time ahead no longer holds.</summary>
+    private ref BodyData Edit(BodyId id)
+    {
+        edits++;
+        return ref Body(id);
+    }
 
     internal ref BodyData Body(BodyId id)
     {
@@ -201,7 +211,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetPosition(BodyId id, Vector3 position)
     {
         CheckFinite(position, "Position");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.Position = Double3.From(position);
         b.Placed = true;
         Wake(ref b);
@@ -209,8 +219,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public Quaternion GetRotation(BodyId id)
     {
-        ref var b = ref Body(id);
-        return new Quaternion((float)b.Qx, (float)b.Qy, (float)b.Qz, (float)b.Qw);
+        var (x, y, z, w) = Turned(Body(id));
+        return new Quaternion((float)x, (float)y, (float)z, (float)w);
     }
 
     public void SetRotation(BodyId id, Quaternion rotation)
@@ -219,6 +229,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             throw new ArgumentException($"Rotation must be a finite, non-zero quaternion, got {rotation}.", nameof(rotation));
         ref var b = ref Body(id);
         var q = Quaternion.Normalize(rotation);
+        b.Turn = Double3.Zero;
         b.Qx = q.X;
         b.Qy = q.Y;
         b.Qz = q.Z;
@@ -231,7 +242,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetVelocity(BodyId id, Vector3 velocity)
     {
         CheckFinite(velocity, "Velocity");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.Velocity = Double3.From(velocity);
         AfterVelocityChange(ref b);
     }
@@ -242,7 +253,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetAngularVelocity(BodyId id, Vector3 angularVelocity)
     {
         CheckFinite(angularVelocity, "AngularVelocity");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.AngularVelocity = ClampSpin(Double3.From(angularVelocity), b.MaxAngularSpeed);
         AfterVelocityChange(ref b);
     }
@@ -251,7 +262,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void AddForce(BodyId id, Vector3 force, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(force, "Force");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         if (!b.IsDynamic)
             return;
         var f = Double3.From(force);
@@ -279,7 +290,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void AddTorque(BodyId id, Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         CheckFinite(torque, "Torque");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         if (!b.IsDynamic)
             return;
         var t = Double3.From(torque);
@@ -311,7 +322,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         CheckFinite(position, "Position");
         CheckFinite(force, "Force");
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         var arm = Double3.From(position) - b.Position;
         var torque = Double3.Cross(arm, Double3.From(force));
         AddForce(id, force, mode);
@@ -323,7 +334,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Stops the body and lets it sleep: it keeps its place until something hits it or it is given motion.</summary>
     public void Sleep(BodyId id)
     {
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.Velocity = Double3.Zero;
         b.AngularVelocity = Double3.Zero;
         b.PendingAccel = b.PendingAngularAccel = Double3.Zero;
@@ -331,14 +342,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Motion = Motion.Still;
     }
 
-    public void WakeUp(BodyId id) => Wake(ref Body(id));
+    public void WakeUp(BodyId id) => Wake(ref Edit(id));
 
     public bool IsKinematic(BodyId id) => Body(id).Kinematic;
 
     /// <summary>A kinematic body is moved only by hand; it pushes dynamic bodies as if it had infinite mass and nothing moves it.</summary>
     public void SetKinematic(BodyId id, bool kinematic)
     {
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         if (b.Kinematic == kinematic)
             return;
         b.Kinematic = kinematic;
@@ -352,7 +363,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>With gravity off a body leaves the cloth's support: it moves at its velocity, without friction.</summary>
     public void SetUseGravity(BodyId id, bool useGravity)
     {
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         if (b.UseGravity == useGravity)
             return;
         b.UseGravity = useGravity;
@@ -367,7 +378,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetLayer(BodyId id, int layer)
     {
         CheckLayer(layer);
-        Body(id).Layer = layer;
+        Edit(id).Layer = layer;
     }
 
     public float GetMass(BodyId id) => (float)Body(id).Mass;
@@ -375,7 +386,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetMass(BodyId id, double mass)
     {
         CheckMass(mass);
-        SetMassProperties(ref Body(id), mass);
+        SetMassProperties(ref Edit(id), mass);
     }
 
     public float GetRadius(BodyId id) => (float)Body(id).Radius;
@@ -384,7 +395,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetRadius(BodyId id, double radius)
     {
         CheckRadius(radius, allowZero: true);
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.Radius = radius;
         bodiesVersion++;
         SetMassProperties(ref b, b.Mass);
@@ -397,7 +408,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SetMaxAngularVelocity(BodyId id, float maxAngularVelocity)
     {
         CheckMaxAngular(maxAngularVelocity);
-        ref var b = ref Body(id);
+        ref var b = ref Edit(id);
         b.MaxAngularSpeed = maxAngularVelocity;
         b.AngularVelocity = ClampSpin(b.AngularVelocity, b.MaxAngularSpeed);
     }

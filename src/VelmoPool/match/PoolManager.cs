@@ -354,11 +354,11 @@ public abstract class PoolManager : NetworkBehaviour
         var cue = CueBall;
         float r = cue?.Radius ?? Balls[0].Radius;
         var foot = PoolTable.FootSpot.Position;
-        int i = 0;
-        foreach (var (_, _, position) in RackLayout.Places(new Vector3(foot.X, r, foot.Z), r))
+        var places = RackLayout.RackedPlaces(new Vector3(foot.X, r, foot.Z), r, Engine.Random);
+        for (int i = 0; i < places.Length; i++)
         {
-            if (GetBall(order[i++]) is { } ball)
-                ball.PlaceAt(position);
+            if (GetBall(order[i]) is { } ball)
+                ball.PlaceAt(places[i]);
         }
     }
 

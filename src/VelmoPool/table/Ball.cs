@@ -34,8 +34,10 @@ public abstract class Ball : NetworkBehaviour
     /// <summary>At or below this angular speed (rad/s) the spin is cleared: below a rolling ball's spin at the stop threshold.</summary>
     public float stopThresholdAngular = 0.15f;
 
-    /// <summary>Extra loss on a rail contact on top of the cushion's own rebound (about 0.85): together about 0.8, a real cushion's share.</summary>
-    public float railDamping = 0.95f;
+    /// <summary>Extra loss on a rail contact on top of the cushion's own rebound. The physics already takes a cushion's
+    /// whole loss (its restitution and the rubbing of the rubber and the cloth: a ball comes back at 0.76 to 0.81 of its
+    /// speed), so this stays 1 and nothing is taken twice.</summary>
+    public float railDamping = 1f;
 
     /// <summary>rad/s; the strongest cue's full back spin is about 525.</summary>
     public float maxAngularVelocity = 600f;

@@ -49,6 +49,41 @@ public class RackLayoutTests
         Assert.Equal(foot.Z - 4 * r * RackLayout.Spacing / 2f, places[14].Z, 5);
     }
 
+    // A rack as a hand makes it: the apex on the foot spot, no two balls overlapping, every ball within a fraction of
+    // a millimetre of a ball in the row in front, most neighbours pressed together and some small gaps, and a
+    // different set of gaps each rack (the same ones again from the same seed).
+    [Fact]
+    public void A_racked_triangle_has_small_gaps_that_differ_from_rack_to_rack()
+    {
+        const float r = 0.028575f;
+        var foot = new Vector3(0.635f, r, 0f);
+        var racks = Enumerable.Range(1, 20).Select(seed => RackLayout.RackedPlaces(foot, r, new RandomSource(seed))).ToList();
+        Assert.Equal(racks[3], RackLayout.RackedPlaces(foot, r, new RandomSource(4)));
+        Assert.Equal(20, racks.Select(p => string.Join(";", p)).Distinct().Count());
+        var ideal = RackLayout.Places(foot, r).Select(p => p.Position).ToList();
+        var gaps = new List<float>();
+        foreach (var places in racks)
+        {
+            Assert.Equal(foot, places[0]);
+            for (int i = 0; i < places.Length; i++)
+            {
+                for (int j = i + 1; j < places.Length; j++)
+                {
+                    float gap = Vector3.Distance(places[i], places[j]) - 2 * r;
+                    Assert.True(gap > 0, $"balls {i} and {j} overlap by {-gap} m");
+                    if (Vector3.Distance(ideal[i], ideal[j]) < 2 * r * 1.001f)
+                        gaps.Add(gap);
+                }
+                // No ball strays more than a millimetre from its ideal place.
+                Assert.True(Vector3.Distance(places[i], ideal[i]) < 1e-3f, $"ball {i} is {Vector3.Distance(places[i], ideal[i])} m off");
+            }
+        }
+        Assert.All(gaps, g => Assert.InRange(g, 0f, 1e-3f));
+        float pressed = gaps.Count(g => g < 2e-5f) / (float)gaps.Count;
+        Assert.InRange(pressed, 0.2f, 0.9f);
+        Assert.Contains(gaps, g => g > 0.1e-3f);
+    }
+
     [Fact]
     public void Shuffle_keeps_the_elements_and_the_input()
     {

@@ -23,7 +23,9 @@ public class CatalogueTests
             Assert.InRange(cues.GetCueRelativeTime(c), 0f, 1f);
             Assert.False(c.CueSprite.IsEmpty);
         });
-        Assert.Equal(10f, cues.Cues.Max(c => c.MaxStrength));
+        // The strongest cue breaks as hard as a strong player does (11 to 13 m/s); the starting cue breaks well short of it.
+        Assert.InRange(cues.Cues.Max(c => c.MaxStrength), 11f, 13f);
+        Assert.InRange(cues.Cues[0].MaxStrength, 8f, 10f);
         // No two cues play alike.
         Assert.Equal(cues.Cues.Count, cues.Cues.Select(c => (c.MaxStrength, c.MaxSpin, c.AimLength, c.TimePerMove)).Distinct().Count());
 
