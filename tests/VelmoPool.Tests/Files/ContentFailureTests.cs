@@ -64,7 +64,7 @@ public sealed class ContentFailureTests : IDisposable
                 Directory.CreateDirectory(PathOf("Tables.json"));
                 break;
             case "Cues wrong type":
-                Edit("Cues.json", "\"maxStrength\": [0-9.]+", "\"maxStrength\": \"fast\"");
+                Edit("Cues.json", "\"maxStrength\":\\s*[0-9.]+", "\"maxStrength\": \"fast\"");
                 break;
             case "Avatars empty list":
                 Edit("Avatars.json", "\"avatars\": \\[[^\\]]*\\]", "\"avatars\": []");
