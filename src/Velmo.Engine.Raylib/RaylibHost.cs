@@ -40,8 +40,7 @@ public sealed class RaylibHost : IDisposable
     public bool Open()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        CreateWindow();
         if (!RL.IsWindowReady())
         {
             Log.Error("The game window could not be opened: no display is available (is DISPLAY set?).");
@@ -57,6 +56,31 @@ public sealed class RaylibHost : IDisposable
         audio = device as RaylibAudioDevice;
         engine.Audio = device;
         return true;
+    }
+
+    /// <summary>
+    /// Opens the window hidden with 4× multisampling; where the renderer turns out to be a software rasteriser it is
+    /// opened again without (multisampling there doubles the cost of every frame).
+    /// </summary>
+    private void CreateWindow()
+    {
+        const ConfigFlags common = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(common | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            return;
+        var gl = GraphicsProbe.CurrentRendererName();
+        if (GraphicsProbe.IsSoftware(gl))
+        {
+            RL.CloseWindow();
+            RL.SetConfigFlags(common);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            Log.Info($"Software rendering ({gl}): the window draws without multisampling.");
+        }
+        else
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>
