@@ -23,6 +23,9 @@ public sealed class WindowOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>An unchanged picture is still drawn this often, to repair a window uncovered without a compositor.</summary>
+    private const double RefreshSeconds = 1.0;
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly Engine engine;
@@ -59,28 +62,30 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window hidden with 4× multisampling; where the renderer turns out to be a software rasteriser it is
-    /// opened again without (multisampling there doubles the cost of every frame).
+    /// Opens the window hidden and asks which renderer it got. A software rasteriser keeps it as it is and shows it;
+    /// a graphics card gets it opened again with 4× multisampling (on a software rasteriser that doubles the cost of
+    /// every frame). Raylib only ever adds to its window flags, so the first window is the one without.
     /// </summary>
     private void CreateWindow()
     {
-        const ConfigFlags common = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(common | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
             return;
         var gl = GraphicsProbe.CurrentRendererName();
         if (GraphicsProbe.IsSoftware(gl))
         {
-            RL.CloseWindow();
-            RL.SetConfigFlags(common);
-            RL.InitWindow(options.Width, options.Height, options.Title);
             Log.Info($"Software rendering ({gl}): the window draws without multisampling.");
         }
         else
         {
-            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            RL.CloseWindow();
+            RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            if (!RL.IsWindowReady())
+                return;
         }
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>
@@ -89,7 +94,7 @@ public sealed class RaylibHost : IDisposable
         if (renderer == null)
             throw new InvalidOperationException("Open the window first.");
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         bool wasFocused = true;
         int frames = 0;
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
@@ -107,17 +112,31 @@ public sealed class RaylibHost : IDisposable
                 wasFocused = focused;
             }
 
-            RL.BeginDrawing();
             renderer.BeginFrame();
             FeedInput();
             engine.Step(frames == 0 ? 0f : dt);
-            renderer.EndFrame();
-            RL.EndDrawing();
-            engine.Audio.Update();
             frames++;
+            bool screenshot = options.ScreenshotPath != null && frames >= options.ScreenshotFrames;
+            bool refresh = now - lastDrawn >= RefreshSeconds;
+            if (renderer.EndFrame(force: screenshot || refresh))
+            {
+                RL.BeginDrawing();
+                renderer.Present();
+                RL.EndDrawing();
+                lastDrawn = now;
+            }
+            else
+            {
+                // The picture on screen is still right: no drawing, no swap, and sleep out the frame.
+                RL.PollInputEvents();
+                double left = 1.0 / options.TargetFps - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            engine.Audio.Update();
 
-            if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
-                return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+            if (screenshot)
+                return SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
         }
         return 0;
     }

@@ -47,7 +47,7 @@ public static class BallFaces
 
     internal static Texture Paint(int number, TrueTypeOutlines font)
     {
-        var texture = new Texture($"Ball Face {number}", Width, Height) { Smooth = true };
+        var texture = new Texture($"Ball Face {number}", Width, Height) { Smooth = true, Mipmaps = true };
         var colour = Paints.ToVector(BallPalette.ColorOf(number));
         var ivory = Paints.ToVector(BallPalette.Ivory);
         var dot = Paints.ToVector(BallPalette.CueDot);
