@@ -253,13 +253,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawTexture(Texture texture, ERect source, ERect destination, Vector2 origin, float rotation, EColor tint) =>
         recording.Add(new DrawCommand(Kind.Texture, Clip, destination)
         {
-            Source = source, A = origin, F0 = rotation, Color0 = tint, Ref = texture, Version = texture.Version,
+            Source = source,
+            A = origin,
+            F0 = rotation,
+            Color0 = tint,
+            Ref = texture,
+            Version = texture.Version,
         });
 
     public void DrawBall(Texture face, Quaternion orientation, Vector2 centre, float radius, EColor tint) =>
         recording.Add(new DrawCommand(Kind.Sphere, Clip, new ERect(centre.X, centre.Y, radius, radius))
         {
-            Q = orientation, Color0 = tint, Ref = face, Version = face.Version,
+            Q = orientation,
+            Color0 = tint,
+            Ref = face,
+            Version = face.Version,
         });
 
     public void DrawRectangle(ERect rect, EColor color) => recording.Add(new DrawCommand(Kind.Rectangle, Clip, rect) { Color0 = color });
@@ -282,7 +290,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, EColor color) =>
         recording.Add(new DrawCommand(Kind.Ring, Clip, Around(center, outerRadius))
         {
-            A = center, F0 = innerRadius, F1 = outerRadius, F2 = startAngle, F3 = endAngle, Color0 = color,
+            A = center,
+            F0 = innerRadius,
+            F1 = outerRadius,
+            F2 = startAngle,
+            F3 = endAngle,
+            Color0 = color,
         });
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, EColor color) =>
@@ -294,7 +307,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(Velmo.Engine.Font? font, string text, Vector2 position, float size, float spacing, EColor color) =>
         recording.Add(new DrawCommand(Kind.Text, Clip, new ERect(position.X, position.Y, 0, size))
         {
-            Ref = font, Text = text, F0 = size, F1 = spacing, Color0 = color,
+            Ref = font,
+            Text = text,
+            F0 = size,
+            F1 = spacing,
+            Color0 = color,
         });
 
     public Vector2 MeasureText(Velmo.Engine.Font? font, string text, float size, float spacing) =>
