@@ -44,9 +44,11 @@ public sealed class WindowFrameBenchmark : IBenchmark
         // Turns begun while measuring: each one aims, strikes and rolls, so a run that shows none measured a still table.
         report.Figure("turns-720p", small.Value.Shots, "turns");
         report.Figure("turns-1080p", large.Value.Shots, "turns");
+        // Allocated on the main thread (engine, game and renderer) per frame while the match plays.
+        report.Figure("allocated-720p", small.Value.Bytes, "bytes/frame");
     }
 
-    private readonly record struct Result(double CpuMs, double P99Ms, double Fps, int Shots);
+    private readonly record struct Result(double CpuMs, double P99Ms, double Fps, int Shots, double Bytes);
 
     private static Result? RunSize(int width, int height)
     {
@@ -92,7 +94,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         }
         var parts = line[ResultPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(parts[0], parts[1], parts[2], (int)parts[3]);
+        return new Result(parts[0], parts[1], parts[2], (int)parts[3], parts[4]);
     }
 
     private static void RunChild(string size)
@@ -116,7 +118,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
             if (meter.Frames == 0)
                 Environment.Exit(1);
             Console.WriteLine(FormattableString.Invariant(
-                $"{ResultPrefix} {meter.CpuMsPerFrame:0.###} {meter.P99Ms:0.###} {meter.Frames / MeasuredSeconds:0.#} {meter.Shots}"));
+                $"{ResultPrefix} {meter.CpuMsPerFrame:0.###} {meter.P99Ms:0.###} {meter.Frames / MeasuredSeconds:0.#} {meter.Shots} {meter.BytesPerFrame:0}"));
         }
         finally
         {
@@ -139,9 +141,11 @@ public sealed class WindowFrameBenchmark : IBenchmark
         private readonly List<double> intervals = new();
         private double firstFrame = -1, startedAt = -1, lastFrame;
         private TimeSpan cpuAtStart;
+        private long allocatedAtStart;
 
         public int Frames { get; private set; }
         public int Shots { get; private set; }
+        public double BytesPerFrame { get; private set; }
         private int turnsAtStart;
         public double CpuMsPerFrame { get; private set; }
         public double P99Ms { get; private set; }
@@ -158,6 +162,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 startedAt = lastFrame = now;
                 cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 turnsAtStart = TurnsPlayed();
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 return;
             }
             intervals.Add((now - lastFrame) * 1000.0);
@@ -166,6 +171,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 return;
             Frames = intervals.Count;
             Shots = TurnsPlayed() - turnsAtStart;
+            BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)Frames;
             CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / Frames;
             intervals.Sort();
             P99Ms = intervals[Math.Min(intervals.Count - 1, (int)Math.Ceiling(intervals.Count * 0.99) - 1)];
