@@ -46,9 +46,11 @@ public sealed class WindowFrameBenchmark : IBenchmark
         report.Figure("turns-1080p", large.Value.Shots, "turns");
         // Allocated on the main thread (engine, game and renderer) per frame while the match plays.
         report.Figure("allocated-720p", small.Value.Bytes, "bytes/frame");
+        // The share of frames that changed the picture and were drawn; the others left the screen as it was.
+        report.Figure("drawn-720p", small.Value.Drawn * 100, "%");
     }
 
-    private readonly record struct Result(double CpuMs, double P99Ms, double Fps, int Shots, double Bytes);
+    private readonly record struct Result(double CpuMs, double P99Ms, double Fps, int Shots, double Bytes, double Drawn);
 
     private static Result? RunSize(int width, int height)
     {
@@ -94,7 +96,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         }
         var parts = line[ResultPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(parts[0], parts[1], parts[2], (int)parts[3], parts[4]);
+        return new Result(parts[0], parts[1], parts[2], (int)parts[3], parts[4], parts[5]);
     }
 
     private static void RunChild(string size)
@@ -118,7 +120,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
             if (meter.Frames == 0)
                 Environment.Exit(1);
             Console.WriteLine(FormattableString.Invariant(
-                $"{ResultPrefix} {meter.CpuMsPerFrame:0.###} {meter.P99Ms:0.###} {meter.Frames / MeasuredSeconds:0.#} {meter.Shots} {meter.BytesPerFrame:0}"));
+                $"{ResultPrefix} {meter.CpuMsPerFrame:0.###} {meter.P99Ms:0.###} {meter.Frames / MeasuredSeconds:0.#} {meter.Shots} {meter.BytesPerFrame:0} {meter.DrawnShare:0.###}"));
         }
         finally
         {
@@ -141,11 +143,14 @@ public sealed class WindowFrameBenchmark : IBenchmark
         private readonly List<double> intervals = new();
         private double firstFrame = -1, startedAt = -1, lastFrame;
         private TimeSpan cpuAtStart;
-        private long allocatedAtStart;
+        private long allocatedAtStart, drawnAtStart;
 
         public int Frames { get; private set; }
         public int Shots { get; private set; }
         public double BytesPerFrame { get; private set; }
+        public double DrawnShare { get; private set; }
+
+        private long Drawn => (Engine.Renderer as RaylibRenderer)?.FramesDrawn ?? 0;
         private int turnsAtStart;
         public double CpuMsPerFrame { get; private set; }
         public double P99Ms { get; private set; }
@@ -163,6 +168,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                 turnsAtStart = TurnsPlayed();
                 allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                drawnAtStart = Drawn;
                 return;
             }
             intervals.Add((now - lastFrame) * 1000.0);
@@ -172,6 +178,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
             Frames = intervals.Count;
             Shots = TurnsPlayed() - turnsAtStart;
             BytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)Frames;
+            DrawnShare = (Drawn - drawnAtStart) / (double)Frames;
             CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / Frames;
             intervals.Sort();
             P99Ms = intervals[Math.Min(intervals.Count - 1, (int)Math.Ceiling(intervals.Count * 0.99) - 1)];

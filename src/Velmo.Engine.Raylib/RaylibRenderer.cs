@@ -145,8 +145,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int first = 0;
         if (cachedCount > 0 && cache is { } still)
         {
-            // The render texture is stored bottom-up: a negative source height turns it the right way round.
+            // The render texture is stored bottom-up: a negative source height turns it the right way round. It is
+            // opaque, so it is copied without blending (the batch holds only this copy when it is flushed).
+            Rlgl.DisableColorBlend();
             RL.DrawTextureRec(still.Texture, new Rectangle(0, 0, still.Texture.Width, -still.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             first = cachedCount;
         }
         RL.BeginMode2D(new Camera2D(new Vector2(Viewport.X, Viewport.Y), Vector2.Zero, 0f, Scale));
