@@ -25,6 +25,9 @@ public sealed class WindowOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>An unchanged picture is still drawn this often, to repair a window uncovered without a compositor.</summary>
+    private const double RefreshSeconds = 1.0;
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly Engine engine;
@@ -50,8 +53,7 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
         placement = WindowPlacement.Load(engine.Prefs, options.Width, options.Height);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(placement.Width, placement.Height, options.Title);
+        CreateWindow(placement.Width, placement.Height);
         if (!RL.IsWindowReady())
         {
             Log.Error("No display was found: the game window could not be opened. Start the game from a graphical desktop session (or under Xvfb).");
@@ -88,13 +90,40 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the window hidden and asks which renderer it got. A software rasteriser keeps it as it is and shows it;
+    /// a graphics card gets it opened again with 4× multisampling (on a software rasteriser that doubles the cost of
+    /// every frame). Raylib only ever adds to its window flags, so the first window is the one without.
+    /// </summary>
+    private void CreateWindow(int width, int height)
+    {
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        RL.InitWindow(width, height, options.Title);
+        if (!RL.IsWindowReady())
+            return;
+        var gl = GraphicsProbe.CurrentRendererName();
+        if (GraphicsProbe.IsSoftware(gl))
+        {
+            Log.Info($"Software rendering ({gl}): the window draws without multisampling.");
+        }
+        else
+        {
+            RL.CloseWindow();
+            RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            RL.InitWindow(width, height, options.Title);
+            if (!RL.IsWindowReady())
+                return;
+        }
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     /// <summary>Runs frames until the window closes, the game quits, or the screenshot has been taken. Returns the exit code.</summary>
     public int Run()
     {
         if (renderer == null)
             throw new InvalidOperationException("Open the window first.");
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        double last = clock.Elapsed.TotalSeconds, lastDrawn = double.NegativeInfinity;
         bool wasFocused = true;
         int frames = 0;
         while (!RL.WindowShouldClose() && !engine.QuitRequested)
@@ -121,19 +150,33 @@ public sealed class RaylibHost : IDisposable
 
             renderer.Measure();
             engine.CanvasSize = renderer.Fit.Size;
-            RL.BeginDrawing();
             renderer.BeginFrame();
             FeedInput();
             engine.Step(frames == 0 ? 0f : dt);
-            renderer.EndFrame();
-            RL.EndDrawing();
-            engine.Audio.Update();
             frames++;
+            bool screenshot = options.ScreenshotPath != null && frames >= options.ScreenshotFrames;
+            bool refresh = now - lastDrawn >= RefreshSeconds;
+            if (renderer.EndFrame(force: screenshot || refresh))
+            {
+                RL.BeginDrawing();
+                renderer.Present();
+                RL.EndDrawing();
+                lastDrawn = now;
+            }
+            else
+            {
+                // The picture on screen is still right: no drawing, no swap, and sleep out the frame.
+                RL.PollInputEvents();
+                double left = 1.0 / options.TargetFps - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            engine.Audio.Update();
 
-            if (options.ScreenshotPath != null && frames >= options.ScreenshotFrames)
+            if (screenshot)
             {
                 RememberPlacement();
-                return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+                return SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
             }
         }
         RememberPlacement();

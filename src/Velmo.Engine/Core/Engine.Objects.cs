@@ -259,20 +259,26 @@ public sealed partial class Engine
 
     private readonly List<Renderer> drawList = new();
 
+    /// <summary>Cameras between OnEnable and OnDisable, in the order they were enabled.</summary>
+    internal List<Camera> EnabledCameras { get; } = new();
+
+    private static readonly Comparison<Renderer> DrawOrder = static (a, b) =>
+    {
+        // The enum compared as its number: Enum.CompareTo would box both values on every comparison.
+        int bySpace = ((int)a.Space).CompareTo((int)b.Space);
+        if (bySpace != 0)
+            return bySpace;
+        int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
+        return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+    };
+
     private void RenderFrame(IRenderer renderer)
     {
         drawList.Clear();
         foreach (var r in renderers)
             if (r.IsActiveAndEnabled && r.Started)
                 drawList.Add(r);
-        drawList.Sort(static (a, b) =>
-        {
-            int bySpace = a.Space.CompareTo(b.Space);
-            if (bySpace != 0)
-                return bySpace;
-            int byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
-            return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
-        });
+        drawList.Sort(DrawOrder);
         foreach (var r in drawList)
         {
             try

@@ -31,21 +31,22 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(12, 14, 20);
 
     /// <summary>The camera tagged "MainCamera", else the first active camera.</summary>
+    /// <remarks>Every ball and sprite asks for it every frame: it reads the engine's short list of enabled cameras.</remarks>
     public static Camera? Main
     {
         get
         {
-            var engine = Engine.Current;
-            Camera? first = null;
-            foreach (var cam in engine.FindObjectsOfType<Camera>())
-            {
-                if (cam.CompareTag(MainCameraTag))
-                    return cam;
-                first ??= cam;
-            }
-            return first;
+            var cameras = Engine.Current.EnabledCameras;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].CompareTag(MainCameraTag))
+                    return cameras[i];
+            return cameras.Count > 0 ? cameras[0] : null;
         }
     }
+
+    public override void OnEnable() => Engine.EnabledCameras.Add(this);
+
+    public override void OnDisable() => Engine.EnabledCameras.Remove(this);
 
     public Vector2 WorldToScreenPoint(Vector3 world)
     {

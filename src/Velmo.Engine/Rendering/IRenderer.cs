@@ -17,6 +17,15 @@ public interface IRenderer
 
     void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint);
 
+    /// <summary>
+    /// A ball seen from above, <paramref name="radius"/> reference pixels round <paramref name="centre"/>, lit by the
+    /// lamp over the table. <paramref name="face"/> is its surface as an equirectangular picture: texel (u, v) is the
+    /// direction in the ball's own axes with longitude (u − ½)·2π from +Y towards +X and polar angle v·π from −Z.
+    /// <paramref name="orientation"/> turns ball axes into view axes (x to the right of the screen, y towards the
+    /// viewer, z down the screen). <paramref name="tint"/> multiplies the lit colour, its alpha the coverage.
+    /// </summary>
+    void DrawBall(Texture face, Quaternion orientation, Vector2 centre, float radius, Color tint);
+
     void DrawRectangle(Rect rect, Color color);
 
     /// <summary>A rectangle with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>

@@ -17,6 +17,11 @@ public sealed class EventSystem : EngineSystem
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly HashSet<int> touchesThisFrame = new();
     private readonly List<RaycastResult> hits = new();
+
+    // Reused every frame, so that dispatching an idle pointer allocates nothing.
+    private readonly List<Canvas> topFirst = new();
+    private readonly List<PointerEventData> gonePointers = new();
+    private readonly List<GameObject> hoverChain = new();
     private GameObject? selected;
 
     /// <summary>The dispatch of the current engine (made on first use).</summary>
@@ -108,10 +113,12 @@ public sealed class EventSystem : EngineSystem
             var data = Pointer(touch.Id);
             ProcessPointer(data, touch.Position, inside: true, pressed: !data.IsPressed, released: false, held: true, wheel: 0, hover: true);
         }
-        foreach (var data in pointers.Values.ToArray())
+        gonePointers.Clear();
+        foreach (var data in pointers.Values)
+            if (data.PointerId != MousePointerId && !touchesThisFrame.Contains(data.PointerId))
+                gonePointers.Add(data);
+        foreach (var data in gonePointers)
         {
-            if (data.PointerId == MousePointerId || touchesThisFrame.Contains(data.PointerId))
-                continue;
             if (data.IsPressed)
                 ProcessPointer(data, data.Position, inside: true, pressed: false, released: true, held: false, wheel: 0, hover: false);
             pointers.Remove(data.PointerId);
@@ -225,9 +232,16 @@ public sealed class EventSystem : EngineSystem
 
     private void UpdateHover(PointerEventData data, GameObject? over)
     {
-        var chain = new List<GameObject>();
+        hoverChain.Clear();
         for (var t = over?.Transform; t != null; t = t.Parent)
-            chain.Add(t.GameObject);
+            hoverChain.Add(t.GameObject);
+        if (over == data.PointerEnter && hoverChain.SequenceEqual(data.Hovered))
+            return;
+        ChangeHover(data, over, new List<GameObject>(hoverChain));
+    }
+
+    private void ChangeHover(PointerEventData data, GameObject? over, List<GameObject> chain)
+    {
         foreach (var old in data.Hovered)
             if (!chain.Contains(old) && !old.IsDestroyed)
                 Send<IPointerExitHandler>(old, h => h.OnPointerExit(data));
@@ -265,18 +279,32 @@ public sealed class EventSystem : EngineSystem
     {
         if (go.IsDestroyed)
             return;
-        foreach (var c in go.Components.ToArray())
+        // A handler may add or remove components: deliver to the ones there now, from a pooled copy.
+        var components = go.Components;
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled)
-                continue;
-            try
+            for (int i = 0; i < count; i++)
+                snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
-                deliver(handler);
+                var c = snapshot[i];
+                if (c is not T handler || !c.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    deliver(handler);
+                }
+                catch (Exception ex)
+                {
+                    Engine.ReportHookException(ex, $"{c.GetType().Name}.{typeof(T).Name} on '{go.Name}'");
+                }
             }
-            catch (Exception ex)
-            {
-                Engine.ReportHookException(ex, $"{c.GetType().Name}.{typeof(T).Name} on '{go.Name}'");
-            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -284,7 +312,8 @@ public sealed class EventSystem : EngineSystem
 
     private List<Canvas> CanvasesTopFirst()
     {
-        var list = new List<Canvas>(canvases.Count);
+        var list = topFirst;
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && !c.IsDestroyed)
                 list.Add(c);

@@ -101,8 +101,10 @@ public sealed class Text : Graphic
             _ => (rect.Height / scale.Y - total) / 2f,
         };
         var tint = Tint;
-        foreach (var line in lines)
+        // Indexed loops: a foreach over the read-only lists would box an enumerator for every text, every frame.
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             float x = Alignment switch
             {
                 TextAlign.Center => (rect.Width / scale.X - line.Width) / 2f,
@@ -111,8 +113,9 @@ public sealed class Text : Graphic
             };
             // Pieces of different sizes share a baseline, about four fifths down the largest size.
             float lineTop = y + (line.Height - line.MaxSize) / 2f;
-            foreach (var piece in line.Pieces)
+            for (int pi = 0; pi < line.Pieces.Count; pi++)
             {
+                var piece = line.Pieces[pi];
                 var at = new Vector2(x + piece.X, lineTop + (line.MaxSize - piece.Style.Size) * 0.8f);
                 var screenAt = rect.Position + at * scale;
                 float drawSize = piece.Style.Size * scale.Y;

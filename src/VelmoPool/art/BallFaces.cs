@@ -20,11 +20,14 @@ public static class BallFaces
     public const int Width = 512;
     public const int Height = 256;
 
-    /// <summary>Half-height of a stripe on the unit sphere (as a z coordinate).</summary>
-    public const float StripeHalfWidth = 0.52f;
+    /// <summary>
+    /// Half-height of a stripe on the unit sphere (as a z coordinate). A real stripe is wide: this band covers 72 % of
+    /// the ball, so even with a white cap straight up the stripe's colour rings half the disc seen from above.
+    /// </summary>
+    public const float StripeHalfWidth = 0.72f;
 
-    /// <summary>Angular radius of a number circle, in radians (its chord is 0.47 of the ball's radius).</summary>
-    public static readonly float NumberCircleAngle = MathF.Asin(0.47f);
+    /// <summary>Angular radius of a number circle, in radians (its chord is 0.56 of the ball's radius: large enough to read at the table's scale).</summary>
+    public static readonly float NumberCircleAngle = MathF.Asin(0.56f);
 
     private const float CueDotAngle = 0.13f;
     private const int GlyphSize = 128;
@@ -47,7 +50,7 @@ public static class BallFaces
 
     internal static Texture Paint(int number, TrueTypeOutlines font)
     {
-        var texture = new Texture($"Ball Face {number}", Width, Height) { Smooth = true };
+        var texture = new Texture($"Ball Face {number}", Width, Height) { Smooth = true, Mipmaps = true };
         var colour = Paints.ToVector(BallPalette.ColorOf(number));
         var ivory = Paints.ToVector(BallPalette.Ivory);
         var dot = Paints.ToVector(BallPalette.CueDot);
@@ -115,6 +118,9 @@ public static class BallFaces
         float cap = GlyphSize * (text.Length == 1 ? 0.56f : 0.5f);
         var outline = font.CentredText(text, canvas.Centre, cap, widthScale: text.Length == 1 ? 1f : 0.8f, letterSpacing: -GlyphSize * 0.015f);
         canvas.Fill(Shape.Path(outline), Color.White);
+        // A 6 and a 9 are each other upside down: a bar under the number says which way up it reads, as on real balls.
+        if (number is 6 or 9)
+            canvas.Fill(Shape.Box(new Vector2(GlyphSize / 2f, canvas.Centre.Y + cap * 0.5f + GlyphSize * 0.09f), new Vector2(cap * 0.62f, GlyphSize * 0.06f), GlyphSize * 0.02f, 0f), Color.White);
         var coverage = new float[GlyphSize * GlyphSize];
         for (int y = 0; y < GlyphSize; y++)
             for (int x = 0; x < GlyphSize; x++)

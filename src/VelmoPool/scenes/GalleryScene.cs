@@ -17,10 +17,9 @@ public static class GalleryScene
     }
 }
 
-/// <summary>Draws the gallery; rolls sixteen balls through <see cref="BallShading"/> every frame.</summary>
+/// <summary>Draws the gallery; rolls sixteen balls as the table draws them (<see cref="IRenderer.DrawBall"/>).</summary>
 public sealed class ArtGallery : Renderer
 {
-    private const int RollingSize = 80;
     private const float BallDisplay = 60f;
 
     private static readonly Color Label = new(150, 168, 196);
@@ -28,7 +27,6 @@ public sealed class ArtGallery : Renderer
     private static readonly Color Panel = new(255, 255, 255, 12);
     private static readonly Color PanelEdge = new(255, 255, 255, 22);
 
-    private readonly Texture[] rolling = new Texture[GameArt.BallCount];
     private readonly Quaternion[] orientation = new Quaternion[GameArt.BallCount];
     private readonly Vector3[] angularVelocity = new Vector3[GameArt.BallCount];
 
@@ -39,9 +37,8 @@ public sealed class ArtGallery : Renderer
     public override void Awake()
     {
         var random = new Random(7);
-        for (int i = 0; i < rolling.Length; i++)
+        for (int i = 0; i < orientation.Length; i++)
         {
-            rolling[i] = new Texture($"Gallery Ball {i}", RollingSize, RollingSize);
             orientation[i] = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, (float)random.NextDouble() * 0.6f - 0.3f, 0f);
             // Rolling without slipping along a random heading: ω = up × v / R, in radians per second; some add side spin.
             float heading = (float)(random.NextDouble() * Math.PI * 2);
@@ -54,7 +51,7 @@ public sealed class ArtGallery : Renderer
     public override void Update()
     {
         float dt = Engine.Time.UnscaledDeltaTime;
-        for (int i = 0; i < rolling.Length; i++)
+        for (int i = 0; i < orientation.Length; i++)
         {
             var w = angularVelocity[i];
             float angle = w.Length() * dt;
@@ -116,14 +113,12 @@ public sealed class ArtGallery : Renderer
         r.PopClip();
         r.DrawRoundedRectangleLines(area, 12, 1f, PanelEdge);
         r.DrawText(GameFonts.Bold, "ROLLING BALLS", new Vector2(area.X + 12, area.Y + 8), 12, 1.2f, new Color(220, 240, 228));
-        float pitch = area.Width / rolling.Length;
-        for (int i = 0; i < rolling.Length; i++)
+        float pitch = area.Width / orientation.Length;
+        for (int i = 0; i < orientation.Length; i++)
         {
-            BallShading.Render(rolling[i], GameArt.BallFace(i), orientation[i]);
-            rolling[i].MarkChanged();
             var centre = new Vector2(area.X + pitch * (i + 0.5f), area.Y + 64);
             r.DrawCircleGradient(centre + new Vector2(5, 7), BallDisplay * 0.56f, new Color(0, 0, 0, 120), new Color(0, 0, 0, 0));
-            r.DrawTexture(rolling[i], new Rect(0, 0, RollingSize, RollingSize), Rect.FromCenter(centre, new Vector2(BallDisplay)), Vector2.Zero, 0f, Color.White);
+            r.DrawBall(GameArt.BallFace(i), BallView.Shown(i, orientation[i]), centre, BallDisplay / 2f, Color.White);
         }
     }
 

@@ -200,10 +200,12 @@ public static class MatchScene
         go.AddComponent<BallRenderer>(b =>
         {
             b.Face = face;
+            b.Number = number;
             b.Radius = r;
             var art = GameArt.TableLayout;
             b.TableFootprint = new Bounds(Vector3.Zero, new Vector3(art.PlayingLength / 2 + art.Border, 1f, art.PlayingWidth / 2 + art.Border));
         });
+        go.AddComponent<BallShadow>();
     });
 
     private static Template IndicatorTemplate(string name, Sprite sprite, float size, Color color, bool pulse = false) => new(name, go =>

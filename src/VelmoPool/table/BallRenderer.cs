@@ -5,19 +5,17 @@ using VelmoPool.Art;
 namespace VelmoPool.Tables;
 
 /// <summary>
-/// Draws a ball from above: its face painted onto a sphere for the ball's current rotation each frame (so numbers
-/// and stripes turn as it rolls), a soft shadow on the cloth, and a ball that shrinks as it sinks into a pocket.
-/// A ball passing under the table (between the pocket and the collector) is not drawn.
+/// Draws a ball from above: its face on a sphere turned by the ball's rotation (so numbers and stripes turn as it
+/// rolls; the window's renderer shades it, nothing is repainted per frame), shrinking as it sinks into a pocket. A
+/// ball passing under the table (between the pocket and the collector) is not drawn. Its shadow is a renderer of its
+/// own (<see cref="BallShadow"/>), drawn before every ball, so the balls of a frame come one after another.
 /// </summary>
 public sealed class BallRenderer : Renderer
 {
-    private const int PixelSize = 64;
-
-    private Texture? shaded;
-    private Quaternion paintedFor;
-    private bool painted;
-
     public Texture? Face { get; set; }
+
+    /// <summary>The ball's number, for the way its face leans towards the viewer (<see cref="BallView"/>).</summary>
+    public int Number { get; set; }
 
     /// <summary>Ball radius in metres.</summary>
     public float Radius { get; set; } = 0.028575f;
@@ -29,35 +27,31 @@ public sealed class BallRenderer : Renderer
 
     public override void Render(IRenderer renderer)
     {
-        if (Face == null || Camera.Main is not { } camera)
+        if (Face == null || !TryPlace(out var centre, out float radiusPx, out float sink))
             return;
+        byte shade = (byte)(255 - 90 * sink);
+        renderer.DrawBall(Face, BallView.Shown(Number, Transform.Rotation), centre, radiusPx, new Color(shade, shade, shade));
+    }
+
+    /// <summary>
+    /// Where the ball shows on screen this frame: its centre and radius in reference pixels, and how far (0..1) it has
+    /// sunk into a pocket (smaller and darker with depth). False while it is hidden or off screen.
+    /// </summary>
+    public bool TryPlace(out Vector2 centre, out float radiusPx, out float sink)
+    {
+        centre = default;
+        radiusPx = sink = 0f;
+        if (Camera.Main is not { } camera)
+            return false;
         var p = Transform.Position;
         if (TableFootprint is { } table && p.Y < -Radius && IsOver(table, p))
-            return;
-        var centre = camera.WorldToScreenPoint(p);
+            return false;
+        centre = camera.WorldToScreenPoint(p);
         if (centre.X < -100 || centre.Y < -100 || centre.X > Screen.Width + 100 || centre.Y > Screen.Height + 100)
-            return;
-
-        // Sinking into a pocket: smaller and darker with depth.
-        float sink = Math.Clamp((Radius - p.Y) / (3f * Radius), 0f, 1f);
-        float scale = 1f - 0.35f * sink;
-        float radiusPx = camera.WorldToScreenLength(Radius) * scale;
-
-        if (sink < 0.05f)
-            renderer.DrawCircleGradient(centre + new Vector2(radiusPx * 0.28f, radiusPx * 0.36f), radiusPx * 1.12f, new Color(0, 0, 0, 110), new Color(0, 0, 0, 0));
-
-        shaded ??= new Texture($"ball {Face.Name}", PixelSize, PixelSize) { Smooth = true };
-        var rotation = Transform.Rotation;
-        if (!painted || rotation != paintedFor)
-        {
-            BallShading.Render(shaded, Face, rotation);
-            shaded.MarkChanged();
-            paintedFor = rotation;
-            painted = true;
-        }
-        byte shade = (byte)(255 - 90 * sink);
-        var size = new Vector2(radiusPx * 2f);
-        renderer.DrawTexture(shaded, new Rect(0, 0, PixelSize, PixelSize), new Rect(centre.X, centre.Y, size.X, size.Y), size / 2f, 0f, new Color(shade, shade, shade));
+            return false;
+        sink = Math.Clamp((Radius - p.Y) / (3f * Radius), 0f, 1f);
+        radiusPx = camera.WorldToScreenLength(Radius) * (1f - 0.35f * sink);
+        return true;
     }
 
     private static bool IsOver(Bounds table, Vector3 p) =>

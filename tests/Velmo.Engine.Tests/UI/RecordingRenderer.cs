@@ -9,6 +9,7 @@ public sealed class RecordingRenderer : IRenderer
 
     public void Clear(Color color) => Calls.Add("clear");
     public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint) => Calls.Add($"texture {texture.Name} {R(source)} -> {R(destination)} {tint.A}");
+    public void DrawBall(Texture face, Quaternion orientation, Vector2 centre, float radius, Color tint) => Calls.Add($"ball {face.Name} {centre.X},{centre.Y} {radius}");
     public void DrawRectangle(Rect rect, Color color) => Calls.Add($"rect {R(rect)} {color.A}");
     public void DrawRectangleGradient(Rect rect, Color top, Color bottom) => Calls.Add($"gradient {R(rect)}");
     public void DrawRoundedRectangle(Rect rect, float radius, Color color) => Calls.Add($"rounded {R(rect)} r{radius} {color.A}");
