@@ -2,9 +2,14 @@ using System.Diagnostics;
 
 namespace VelmoPool.Tests.Window;
 
-/// <summary>Starts the built game in a real window (under Xvfb when there is no display) and waits for it to exit.</summary>
+/// <summary>
+/// Starts the built game in a real window (under Xvfb when there is no display) and waits for it to exit. One game
+/// window at a time: two xvfb-run started together can choose the same display, and the second then fails to start.
+/// </summary>
 public static class GameWindow
 {
+    private static readonly object OneAtATime = new();
+
     public static string? UnavailableReason
     {
         get
@@ -19,6 +24,12 @@ public static class GameWindow
 
     public static (int ExitCode, string Output) Run(params string[] gameArgs)
     {
+        lock (OneAtATime)
+            return RunAlone(gameArgs);
+    }
+
+    private static (int ExitCode, string Output) RunAlone(string[] gameArgs)
+    {
         var game = Path.Combine(AppContext.BaseDirectory, "VelmoPool.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
@@ -28,7 +39,9 @@ public static class GameWindow
         else
         {
             start.FileName = FindXvfbRun()!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            // The search for a free display starts at a number of its own, away from other test runs on the machine.
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24", "dotnet" })
                 start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(game);
