@@ -30,8 +30,18 @@ public sealed class ContentFile
     /// <summary>Largest content file the game reads: the shipped ones are a few kilobytes.</summary>
     public const long MaxBytes = 1 << 20;
 
-    /// <summary>The folder the content files are read from: Content/ beside the game, unless a test points elsewhere.</summary>
-    public static string Folder { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Content");
+    /// <summary>Content/ beside the game.</summary>
+    public static string ShippedFolder { get; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>
+    /// The folder the content files are read from: the current engine's (Content/ beside the game, unless a test
+    /// points that engine elsewhere); the shipped folder on a thread without an engine.
+    /// </summary>
+    public static string Folder
+    {
+        get => GameSession.CurrentOrNull?.ContentFolder ?? ShippedFolder;
+        set => GameSession.Current.ContentFolder = value;
+    }
 
     public static string PathOf(string fileName) => System.IO.Path.Combine(Folder, fileName);
 

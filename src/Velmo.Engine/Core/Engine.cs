@@ -24,7 +24,12 @@ public sealed partial class Engine
 {
     [ThreadStatic] private static Engine? current;
 
-    /// <summary>The engine of this thread. Game code reaches time, scenes, storage and devices through it.</summary>
+    /// <summary>
+    /// The engine of this thread. Game code reaches time, scenes, storage and devices through it. An engine becomes
+    /// current when it is made, at the start of each of its frames and by <see cref="MakeCurrent"/>, and stays current
+    /// until another engine becomes current or it shuts down; so with two engines on one thread each frame sees its own
+    /// engine, and code outside a frame makes the engine it means current first.
+    /// </summary>
     public static Engine Current => current ?? throw new InvalidOperationException(
         "No engine is running on this thread: create an Engine (or a HeadlessHost) before scene objects.");
 
@@ -232,9 +237,13 @@ public sealed partial class Engine
     /// <summary>Ends the game: every object is destroyed (their OnDisable and OnDestroy run) and the store is saved.</summary>
     public void Shutdown()
     {
+        var previous = current;
         current = this;
         DestroyAllImmediate(includeKept: true);
         Prefs.TrySave();
+        // An ended engine must not answer for the thread's next piece of work (a later test on a pooled thread);
+        // another engine that was current stays so.
+        current = previous == this ? null : previous;
     }
 }
 

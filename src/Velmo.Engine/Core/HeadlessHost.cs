@@ -117,7 +117,6 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Engine.MakeCurrent();
         Engine.Shutdown();
         if (OwnsDataFolder)
         {

@@ -42,7 +42,11 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
     /// The networked match was found online (local network when false); the networked driver takes it over as its
     /// own switch when it arrives.
     /// </summary>
-    public static bool IsOnline { get; set; }
+    public static bool IsOnline
+    {
+        get => GameSession.Current.IsOnline;
+        set => GameSession.Current.IsOnline = value;
+    }
 
     /// <summary>A scene change is under way; further requests wait for none and are refused.</summary>
     public bool IsLoading => loading is { IsDone: false };
@@ -63,7 +67,7 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
     public override void Awake()
     {
         base.Awake();
-        if (instance != this)
+        if (!IsLiveInstance)
             return;
         DontDestroyOnLoad(GameObject);
         anim ??= fader?.GetComponent<Animator>();

@@ -3,8 +3,15 @@ namespace VelmoPool.Account;
 /// <summary>The saved progress record, kept in "SavedGame.json" with a digest that resets it when edited by hand.</summary>
 public sealed class SaveData
 {
-    /// <summary>The current record; callers make a fresh one and load it before they change and save a flag.</summary>
-    public static SaveData Instance { get; set; } = new();
+    /// <summary>
+    /// The current record of the current engine's game session; callers make a fresh one and load it before they
+    /// change and save a flag.
+    /// </summary>
+    public static SaveData Instance
+    {
+        get => GameSession.Current.SaveData;
+        set => GameSession.Current.SaveData = value;
+    }
 
     public bool IsTutorialCompleted;
     public string hashOfSaveData = string.Empty;

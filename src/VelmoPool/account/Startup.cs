@@ -19,10 +19,6 @@ public sealed class Startup : Component
     public int initialCoinBalance = 1000;
     public int initialUserXp;
 
-    /// <summary>Configured statistics of the start-up screen; a new account's first statistics are all zero instead.</summary>
-    public int GamesPlayed, GamesWon, GamesLost, TotalCoinsWon, TotalBallsPotted;
-    public string MatchResultHistory = string.Empty;
-
     public string defaultAvatarId = string.Empty;
     public string defaultCueId = string.Empty;
     public string defaultTableId = string.Empty;
@@ -42,7 +38,8 @@ public sealed class Startup : Component
     private bool loginRunning;
     private bool loggedIn;
 
-    public static Startup? Instance { get; private set; }
+    /// <summary>The first start-up component created in the current engine, while it lives.</summary>
+    public static Startup? Instance => GameSession.CurrentOrNull?.Manager<Startup>();
 
     public void Configure(StartupSettings settings)
     {
@@ -58,8 +55,7 @@ public sealed class Startup : Component
 
     public override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed || Instance.Engine != Engine)
-            Instance = this;
+        GameSession.Of(Engine).TryRegisterManager(this);
         if (ClearSavedData)
             PlayerPrefs.DeleteAll();
         AddListners();
@@ -77,8 +73,7 @@ public sealed class Startup : Component
 
     public override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameSession.Of(Engine).UnregisterManager(this);
         if (BackendManager.Instance is { } account && account.LoggedIn == OnLoggedIn)
             account.LoggedIn = null;
     }

@@ -28,7 +28,7 @@ public sealed class XpManager : SingletonMonoBehavior<XpManager>
     public override void Awake()
     {
         base.Awake();
-        if (instance == this)
+        if (IsLiveInstance)
             DontDestroyOnLoad(GameObject);
     }
 

@@ -19,7 +19,8 @@ public readonly record struct BallLighting(Vector3 LightDirection, float Ambient
 /// </summary>
 public static class BallShading
 {
-    private static PixelTable? table;
+    // One per thread: engines on other threads paint balls of other sizes at the same time.
+    [ThreadStatic] private static PixelTable? table;
 
     /// <param name="target">A square texture; the ball fills it edge to edge.</param>
     /// <param name="face">An equirectangular face of <see cref="BallFaces.Width"/>×<see cref="BallFaces.Height"/> (any size works).</param>

@@ -43,9 +43,14 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
 
     /// <summary>
     /// Raised by a tap (a press and release with no drag between) while <see cref="GameManager.IsAutoAim"/> is on.
-    /// Class-wide: it outlives scenes, and every cue subscribes while it is enabled.
+    /// Class-wide within the current engine's game session: it outlives scenes, and every cue subscribes while it is
+    /// enabled.
     /// </summary>
-    public static event AutoAimDelegate? PerformAutoAim;
+    public static event AutoAimDelegate? PerformAutoAim
+    {
+        add => GameSession.Current.PerformAutoAim += value;
+        remove => GameSession.Current.PerformAutoAim -= value;
+    }
 
     public override void Awake() => image = GetComponent<Image>();
 
@@ -109,7 +114,7 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
         try
         {
             if (!isDragging && GameManager.IsAutoAim)
-                PerformAutoAim?.Invoke();
+                GameSession.Of(Engine).RaisePerformAutoAim();
         }
         finally
         {

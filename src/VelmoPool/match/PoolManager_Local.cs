@@ -17,8 +17,15 @@ public sealed class PoolManager_Local : PoolManager
     public const string SplashScene = "Startup";
     public const string MainMenuScene = "MainMenu";
 
-    /// <summary>The computer plays the second seat (a bot match or the tutorial); pass and play when false.</summary>
-    public static bool isAgainstAI = true;
+    /// <summary>
+    /// The computer plays the second seat (a bot match or the tutorial); pass and play when false. Set by the scene
+    /// manager's start operations in the current engine's game session; true until one sets it.
+    /// </summary>
+    public static bool isAgainstAI
+    {
+        get => GameSession.Current.IsAgainstAI;
+        set => GameSession.Current.IsAgainstAI = value;
+    }
 
     public Template? playerPrefab;
     public Template? playerPrefabAI;

@@ -27,7 +27,7 @@ public sealed class AudioManager : SingletonMonoBehavior<AudioManager>
     public override void Awake()
     {
         base.Awake();
-        if (instance != this)
+        if (!IsLiveInstance)
             return;
         DontDestroyOnLoad(GameObject);
         soundsSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();

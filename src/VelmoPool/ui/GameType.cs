@@ -42,14 +42,14 @@ public sealed class GameType
 }
 
 /// <summary>
-/// Holds the selected game between the menu and the match for the whole run. The game finder of the online play
-/// takes this over when it arrives; readers ask here until then.
+/// Holds the selected game between the menu and the match for the whole run, in the current engine's game session.
+/// The game finder of the online play takes this over when it arrives; readers ask here until then.
 /// </summary>
 public static class GameTypeSelection
 {
-    public static GameType? SelectedGame { get; private set; }
+    public static GameType? SelectedGame => GameSession.Current.SelectedGame;
 
-    public static void SetSelectedGame(GameType game) => SelectedGame = game ?? throw new ArgumentNullException(nameof(game));
+    public static void SetSelectedGame(GameType game) => GameSession.Current.SelectedGame = game ?? throw new ArgumentNullException(nameof(game));
 
     public const string FileName = "GameTypes.json";
 

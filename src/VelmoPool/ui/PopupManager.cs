@@ -46,7 +46,7 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
     public override void Awake()
     {
         base.Awake();
-        if (instance != this)
+        if (!IsLiveInstance)
             return;
         DontDestroyOnLoad(GameObject);
         popupPrefab ??= PopupTemplates.Popup;

@@ -8,13 +8,7 @@ public sealed class SaveLoadTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public SaveLoadTests() => SaveData.Instance = new SaveData();
-
-    public void Dispose()
-    {
-        SaveData.Instance = new SaveData();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_first_load_writes_a_new_record_with_a_valid_digest()

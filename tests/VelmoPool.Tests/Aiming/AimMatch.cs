@@ -22,12 +22,7 @@ public sealed class AimMatch : IDisposable
     {
         Host = new HeadlessHost(seed: seed);
         GameManager.IsFirstTimeTut = tutorial;
-        GameManager.IsAutoAim = false;
-        GameManager.IslocalPlayerTurn = false;
-        GameManager.Bto_Enabled = false;
-        GameManager.IsOfflineMode = false;
         PoolManager_Local.isAgainstAI = againstComputer;
-        SaveData.Instance = new SaveData();
         Info = PlayerInfo.Create();
         beforeMatch?.Invoke();
         var parts = MatchScene.Build();
@@ -194,14 +189,7 @@ public sealed class AimMatch : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        GameManager.IsFirstTimeTut = false;
-        GameManager.IsAutoAim = false;
-        GameManager.IslocalPlayerTurn = false;
-        PoolManager_Local.isAgainstAI = true;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>

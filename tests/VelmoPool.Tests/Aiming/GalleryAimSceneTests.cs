@@ -12,7 +12,6 @@ public sealed class GalleryAimSceneTests
     public void The_gallery_shows_the_cue_behind_the_racked_table_the_whole_guideline_and_the_strip_half_pulled()
     {
         using var host = new HeadlessHost();
-        GameManager.IsFirstTimeTut = false;
         GameScenes.RegisterAll(host.Engine.Scenes);
         host.Engine.Scenes.LoadScene(GalleryAimScene.SceneName);
         host.RunFor(1f);

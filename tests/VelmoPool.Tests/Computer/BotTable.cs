@@ -26,8 +26,6 @@ public sealed class BotTable : IDisposable
     public BotTable(int seed = 1, bool start = true, bool hud = false, Action<Player_AI>? configure = null, Action? beforePlayers = null)
     {
         Host = new HeadlessHost(seed: seed);
-        ResetSwitches();
-        PoolManager_Local.isAgainstAI = true;
         Scene = MatchScene.Build();
         var parts = Scene;
         var screen = Hud = hud ? MatchHud.Build() : null;
@@ -120,18 +118,5 @@ public sealed class BotTable : IDisposable
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 
-    /// <summary>The class-wide switches outlive a test: a match here starts with none of them set, and leaves none set.</summary>
-    private static void ResetSwitches()
-    {
-        GameManager.IsFirstTimeTut = false;
-        GameManager.IsOfflineMode = false;
-        GameManager.Bto_Enabled = false;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetSwitches();
-        PoolManager_Local.isAgainstAI = true;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
-using VelmoPool.Match;
 using Slider = VelmoPool.Cue.Slider;
 
 namespace VelmoPool.Tests.Cue;
@@ -16,7 +15,6 @@ public sealed class ControlsScreen : IDisposable
     public ControlsScreen()
     {
         Host = new HeadlessHost();
-        GameManager.IsFirstTimeTut = false;
         Touch = ShotControls.CreateTouchSurface(Root("Touch Canvas", 0));
         var hud = Root("HUD Canvas", 10);
         Power = ShotControls.CreatePowerSlider(hud, new Vector2(30, 16));
@@ -77,9 +75,5 @@ public sealed class ControlsScreen : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        GameManager.IsFirstTimeTut = false;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }

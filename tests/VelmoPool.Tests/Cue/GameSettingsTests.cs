@@ -13,7 +13,6 @@ public class GameSettingsTests
     {
         public Panel(Action<KeyValueStore>? stored = null)
         {
-            GameManager.IsAutoAim = false;
             stored?.Invoke(Host.Engine.Prefs);
             var touch = new GameObject("Touch").AddComponent<Canvas>();
             Input = ShotControls.CreateTouchSurface(RectTransform.Of(touch.GameObject));
@@ -45,11 +44,7 @@ public class GameSettingsTests
             Host.PressKey(Key.Enter);
         }
 
-        public void Dispose()
-        {
-            GameManager.IsAutoAim = false;
-            Host.Dispose();
-        }
+        public void Dispose() => Host.Dispose();
     }
 
     [Theory]

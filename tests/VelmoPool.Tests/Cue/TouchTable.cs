@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
-using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Cue;
 
@@ -18,7 +17,6 @@ public sealed class TouchTable : IDisposable
     public TouchTable()
     {
         Host = new HeadlessHost();
-        GameManager.IsAutoAim = false;
         var surfaceCanvas = new GameObject("Touch Canvas").AddComponent<Canvas>();
         var surface = RectTransform.Create("Touch Surface", RectTransform.Of(surfaceCanvas.GameObject));
         surface.Stretch();
@@ -46,12 +44,7 @@ public sealed class TouchTable : IDisposable
 
     private void CountAutoAim() => AutoAims++;
 
-    public void Dispose()
-    {
-        InputManager.PerformAutoAim -= CountAutoAim;
-        GameManager.IsAutoAim = false;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>One frame's touch picture as a reader late in the frame sees it.</summary>

@@ -11,7 +11,7 @@ namespace VelmoPool.Tests.Files;
 /// </summary>
 public sealed class ContentFailureTests : IDisposable
 {
-    private readonly string shipped = ContentFile.Folder;
+    private readonly string shipped = ContentFile.ShippedFolder;
     private readonly string content = Path.Combine(Path.GetTempPath(), "velmo-content-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost host = new();
 
@@ -23,16 +23,14 @@ public sealed class ContentFailureTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
+        // Only this test's engine reads the spoiled copy.
         ContentFile.Folder = content;
         GameScenes.RegisterAll(host.Engine.Scenes);
     }
 
     public void Dispose()
     {
-        ContentFile.Folder = shipped;
         host.Dispose();
-        // A start-up screen that did build set the match-wide switches; later tests start without them.
-        VelmoPool.Tests.Flow.FlowGame.ResetSwitches();
         Directory.Delete(content, recursive: true);
     }
 

@@ -16,7 +16,6 @@ namespace VelmoPool.Tests.Flow;
 public sealed class FlowGame : IDisposable
 {
     private HeadlessHost? host;
-    private readonly Action restoreSwitches = SnapshotSwitches();
 
     public FlowGame()
     {
@@ -30,11 +29,13 @@ public sealed class FlowGame : IDisposable
     public string Scene => Host.Engine.Scenes.ActiveSceneName;
     public List<string> StandInsBuilt { get; } = new();
 
-    /// <summary>A fresh engine on the folder (the previous run ends as the game would); nothing is loaded yet.</summary>
+    /// <summary>
+    /// A fresh engine on the folder (the previous run ends as the game would), with the switches a run of the game
+    /// starts with; nothing is loaded yet.
+    /// </summary>
     public HeadlessHost NewRun(int seed = 1)
     {
         End();
-        ResetSwitches();
         host = new HeadlessHost(Folder, seed);
         var scenes = host.Engine.Scenes;
         scenes.Register(GameScenes.Startup, StartupScene.Build);
@@ -119,30 +120,6 @@ public sealed class FlowGame : IDisposable
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The class-wide switches a run of the game starts with.</summary>
-    public static void ResetSwitches()
-    {
-        GameManager.IsFirstTimeTut = false;
-        GameManager.IsOfflineMode = false;
-        GameManager.Bto_Enabled = false;
-        GameManager.Allow_Bto = false;
-        GameManager.WaitBeforeBot = 0;
-        PoolManager_Local.isAgainstAI = false;
-        PoolSceneManager.IsOnline = false;
-    }
-
-    /// <summary>The class-wide switches as they were, restored when the test ends so that later tests start alike.</summary>
-    private static Action SnapshotSwitches()
-    {
-        var (tutorial, offline, bto, allowBto, wait, againstAI, online) = (GameManager.IsFirstTimeTut, GameManager.IsOfflineMode,
-            GameManager.Bto_Enabled, GameManager.Allow_Bto, GameManager.WaitBeforeBot, PoolManager_Local.isAgainstAI, PoolSceneManager.IsOnline);
-        return () =>
-        {
-            (GameManager.IsFirstTimeTut, GameManager.IsOfflineMode, GameManager.Bto_Enabled, GameManager.Allow_Bto, GameManager.WaitBeforeBot) = (tutorial, offline, bto, allowBto, wait);
-            (PoolManager_Local.isAgainstAI, PoolSceneManager.IsOnline) = (againstAI, online);
-        };
-    }
-
     private void End()
     {
         if (host == null)
@@ -155,7 +132,6 @@ public sealed class FlowGame : IDisposable
     public void Dispose()
     {
         End();
-        restoreSwitches();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -87,26 +87,19 @@ public sealed class RuleGuardTests
     public void The_chosen_game_types_table_look_wins_over_the_players_table_when_it_has_one(bool gameTypeHasLook)
     {
         int gameCloth = GameArt.ClothDesigns.Count - 1;
-        try
+        using var scene = new OpenedScene(GameScenes.GameLocal, 0.5f, () => GameTypeSelection.SetSelectedGame(new GameType
         {
-            using var scene = new OpenedScene(GameScenes.GameLocal, 0.5f, () => GameTypeSelection.SetSelectedGame(new GameType
-            {
-                Table_Name = "stake",
-                TableSprite = gameTypeHasLook ? GameArt.Table(gameCloth) : null,
-                TableBgSprite = gameTypeHasLook ? GameArt.Cloth(gameCloth) : null,
-            }));
-            var table = GameObject.FindObjectOfType<Table>()!;
-            // No account is logged in: the player's table is the catalogue's first.
-            var playersOwn = VelmoPool.Account.PlayerInfo.Instance!.GetSelectedTable()?.TableSprite ?? GameArt.Table(0);
-            Assert.NotSame(GameArt.Table(gameCloth), playersOwn);
+            Table_Name = "stake",
+            TableSprite = gameTypeHasLook ? GameArt.Table(gameCloth) : null,
+            TableBgSprite = gameTypeHasLook ? GameArt.Cloth(gameCloth) : null,
+        }));
+        var table = GameObject.FindObjectOfType<Table>()!;
+        // No account is logged in: the player's table is the catalogue's first.
+        var playersOwn = VelmoPool.Account.PlayerInfo.Instance!.GetSelectedTable()?.TableSprite ?? GameArt.Table(0);
+        Assert.NotSame(GameArt.Table(gameCloth), playersOwn);
 
-            Assert.Same(gameTypeHasLook ? GameArt.Table(gameCloth) : playersOwn, table.tableRenderer!.Sprite);
-            Assert.NotNull(table.tableBgRenderer);
-            Assert.Same(gameTypeHasLook ? GameArt.Cloth(gameCloth) : null, table.tableBgRenderer!.Sprite);
-        }
-        finally
-        {
-            GameTypeSelection.SetSelectedGame(new GameType());
-        }
+        Assert.Same(gameTypeHasLook ? GameArt.Table(gameCloth) : playersOwn, table.tableRenderer!.Sprite);
+        Assert.NotNull(table.tableBgRenderer);
+        Assert.Same(gameTypeHasLook ? GameArt.Cloth(gameCloth) : null, table.tableBgRenderer!.Sprite);
     }
 }

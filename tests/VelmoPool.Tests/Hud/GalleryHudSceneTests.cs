@@ -11,7 +11,6 @@ public class GalleryHudSceneTests
     public void The_gallery_shows_a_match_in_progress()
     {
         using var host = new HeadlessHost();
-        GameManager.IsFirstTimeTut = false;
         GameScenes.RegisterAll(host.Engine.Scenes);
         host.Engine.Scenes.LoadScene(GalleryHudScene.SceneName);
         host.Steps(3);

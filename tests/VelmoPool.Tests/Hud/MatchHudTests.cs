@@ -19,7 +19,6 @@ public sealed class MatchHudTests : IDisposable
 
     public MatchHudTests()
     {
-        GameManager.IsFirstTimeTut = false;
         ui = MatchHud.Build();
         // The pause button only works once a pause panel is there to open.
         ui.ShowPauseUI = () => pauses++;

@@ -7,7 +7,7 @@ using VelmoPool.Scenes;
 
 namespace VelmoPool.Tests.OfflineMatch;
 
-/// <summary>A real game scene opened on a headless engine; the class-wide mode switches are put back afterwards.</summary>
+/// <summary>A real game scene opened on a headless engine of its own, so its switches start as a run of the game's do.</summary>
 internal sealed class OpenedScene : IDisposable
 {
     public HeadlessHost Host { get; } = new();
@@ -30,14 +30,7 @@ internal sealed class OpenedScene : IDisposable
         Host.RunFor(0.5f);
     }
 
-    public void Dispose()
-    {
-        PoolManager_Local.isAgainstAI = true;
-        GameManager.IsFirstTimeTut = false;
-        GameManager.IsOfflineMode = false;
-        GameManager.IsAutoAim = false;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public sealed class GameLocalSceneTests

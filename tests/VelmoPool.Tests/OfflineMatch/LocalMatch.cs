@@ -1,5 +1,4 @@
 using Velmo.Engine;
-using VelmoPool.Account;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.Tests.MatchHarness;
@@ -19,7 +18,6 @@ public sealed class LocalMatch : IDisposable
         Host = new HeadlessHost(seed: seed);
         PoolManager_Local.isAgainstAI = againstAi;
         GameManager.IsFirstTimeTut = tutorial;
-        SaveData.Instance = new SaveData();
         var popups = GameObject.Instantiate(PopupManager.Template);
         GameObject.DontDestroyOnLoad(popups);
         var scenes = Host.Engine.Scenes;
@@ -49,13 +47,7 @@ public sealed class LocalMatch : IDisposable
 
     public PopupHandler? Popup => PopupManager.Instance?.popupHandler is { IsDestroyed: false } h && h.GameObject.ActiveInHierarchy ? h : null;
 
-    public void Dispose()
-    {
-        GameManager.IsFirstTimeTut = false;
-        GameManager.IsOfflineMode = false;
-        PoolManager_Local.isAgainstAI = true;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Shots on the first-time lesson's table.</summary>

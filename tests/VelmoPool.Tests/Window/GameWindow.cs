@@ -2,9 +2,14 @@ using System.Diagnostics;
 
 namespace VelmoPool.Tests.Window;
 
-/// <summary>Starts the built game in a real window (under Xvfb when there is no display) and waits for it to exit.</summary>
+/// <summary>
+/// Starts the built game in a real window (under Xvfb when there is no display) and waits for it to exit. One game
+/// window at a time: two xvfb-run started together can choose the same display, and the second then fails to start.
+/// </summary>
 public static class GameWindow
 {
+    private static readonly object OneAtATime = new();
+
     public static string? UnavailableReason
     {
         get
@@ -27,6 +32,12 @@ public static class GameWindow
 
     private static (int ExitCode, string Output) Start(string? xvfbScreen, string[] gameArgs, bool withDisplay)
     {
+        lock (OneAtATime)
+            return RunAlone(xvfbScreen, gameArgs, withDisplay);
+    }
+
+    private static (int ExitCode, string Output) RunAlone(string? xvfbScreen, string[] gameArgs, bool withDisplay)
+    {
         var game = Path.Combine(AppContext.BaseDirectory, "VelmoPool.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!withDisplay)
@@ -42,7 +53,9 @@ public static class GameWindow
         else
         {
             start.FileName = FindXvfbRun()!;
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {xvfbScreen}", "dotnet" })
+            // The search for a free display starts at a number of its own, away from other test runs on the machine.
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", $"-screen 0 {xvfbScreen}", "dotnet" })
                 start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(game);
