@@ -120,6 +120,23 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 
+    /// <summary>
+    /// Forgets the logged-in account held in memory (Switch User): what the next player sees until they log in again
+    /// is the start-up values, never the last player's name, coins or statistics. Nothing stored is touched.
+    /// </summary>
+    public void ForgetAccount()
+    {
+        BackendUserId = null;
+        GlobalData = null;
+        CoinBalance = 0;
+        UserXp = 0;
+        PlayerName = string.Empty;
+        IsDataInitialized = false;
+        StatsData = string.Empty;
+        Statistics = StatsDataSplit.None;
+        TitleResult = null;
+    }
+
     // ---- guest login ---------------------------------------------------------------------
 
     /// <summary>Logs in with this machine's custom id, creating the account on its first login.</summary>

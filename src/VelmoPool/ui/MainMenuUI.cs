@@ -322,6 +322,7 @@ public sealed class MainMenuUI : Component
     {
         PlayerPrefs.DeleteKey(BackendManager.k_loginType);
         PlayerPrefs.Save();
+        BackendManager.Instance?.ForgetAccount();
         PoolSceneManager.Instance?.GoToSplash();
     }
 

@@ -256,6 +256,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("Startup", game.Scene);
         Assert.False(PlayerPrefs.HasKey("Login_Type"));
         Assert.True(game.Find<Button>("Guest Login").IsInteractable());
+        // The last player's account is gone from memory too: an offline match next does not show their name.
+        Assert.Equal((string.Empty, false, null), (BackendManager.Instance!.PlayerName, BackendManager.Instance.IsDataInitialized, BackendManager.Instance.BackendUserId));
         Assert.False(PopupManager.Instance!.loadingPrefab!.ActiveSelf);
     }
 
