@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cNearD = new double[ClusterMaxBalls * ClusterMaxBalls];
+    /// <summary>√depth of each listed pair in contact this step, worked out once for the step size and the force.</summary>
+    private readonly double[] cNearRoot = new double[ClusterMaxBalls * ClusterMaxBalls];
     private int cNearCount;
 
     /// <summary>
@@ -114,6 +116,8 @@ public sealed partial class PhysicsWorld
             // The step: short enough for the stiffest pushing contact and for contacts about to begin or deepen.
             double dt = ClusterMaxStep;
             bool inContact = false;
+            // The stiffest contact sets the step: share/√x falls as x grows, so one root of the largest x will do.
+            double stiffest = 0;
             for (int q = 0; q < cNearCount; q++)
             {
                 int pair = cNear[q];
@@ -140,10 +144,14 @@ public sealed partial class PhysicsWorld
                 }
                 inContact = true;
                 double im = cim[a] + cim[b];
-                dt = Math.Min(dt, ClusterStepShare / Math.Sqrt(kStiff * Math.Sqrt(depth) * im));
+                double root = Math.Sqrt(depth);
+                cNearRoot[q] = root;
+                stiffest = Math.Max(stiffest, kStiff * root * im);
                 if (closing > 0)
                     dt = Math.Min(dt, ClusterDepthShare * Math.Max(depth, ClusterDepthScale) / closing);
             }
+            if (stiffest > 0)
+                dt = Math.Min(dt, ClusterStepShare / Math.Sqrt(stiffest));
             dt = Math.Max(dt, ClusterMinStep);
             for (int q = 0; q < cNearCount; q++)
             {
@@ -161,7 +169,7 @@ public sealed partial class PhysicsWorld
                     cFirstOrder[pair] = contactsSeen++;
                 bool loading = depth >= cLastDepth[pair];
                 cLastDepth[pair] = depth;
-                double force = k * depth * Math.Sqrt(depth) * (loading ? 1 : e2);
+                double force = k * depth * cNearRoot[q] * (loading ? 1 : e2);
                 double jn = force * dt;
                 cImpulse[pair] += jn;
                 double nx = (cx[a] - cx[b]) / d, nz = (cz[a] - cz[b]) / d;
