@@ -1,5 +1,6 @@
 using Velmo.Services.Backend;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.UI;
 
 namespace VelmoPool;

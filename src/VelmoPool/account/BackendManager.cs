@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
+using VelmoPool.Core;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.UI;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Shop;
 using VelmoPool.UI;
@@ -100,7 +101,7 @@ public sealed class StatsViewer : Component
     {
         ArgumentNullException.ThrowIfNull(stats);
         Refresh();
-        SetText(PlayerName, Match.Formatter.FormatName(name));
+        SetText(PlayerName, Formatter.FormatName(name));
         SetAvatar(avatar ?? LocalAvatar());
         FillStatistics(stats, id);
         CalculateXp(ParseXp(xp));
@@ -171,7 +172,7 @@ public sealed class StatsViewer : Component
     private void FillOpponent()
     {
         var o = OpponentPlayer;
-        SetText(PlayerName, Match.Formatter.FormatName(o.UserName));
+        SetText(PlayerName, Formatter.FormatName(o.UserName));
         SetAvatar(o.UserAvatar is { IsEmpty: false } picture ? picture : LocalAvatar());
         FillStatistics(SplitData(o.UserStats), o.PlayerId);
         CalculateXp(ParseXp(o.UserXp));
@@ -181,7 +182,7 @@ public sealed class StatsViewer : Component
     private void FillBot()
     {
         var b = RandomBotStats;
-        SetText(PlayerName, Match.Formatter.FormatName(b.PlayerName));
+        SetText(PlayerName, Formatter.FormatName(b.PlayerName));
         SetAvatar(PlayerInfo.Instance?.AIBotAvatar ?? PlayerInfo.Instance?.BotAvatar.AvatarSprite);
         SetText(GamesWon, b.GamesWon);
         SetText(TotalCoinsWon, b.TotalCoinsWon);
@@ -235,7 +236,7 @@ public sealed class StatsViewer : Component
 
     /// <summary>The account's name, or a plain label when playing offline with no account.</summary>
     public static string LocalName(BackendManager? account) =>
-        string.IsNullOrEmpty(account?.PlayerName) ? MainMenuUI.OfflinePlayerName : Match.Formatter.FormatName(account.PlayerName);
+        string.IsNullOrEmpty(account?.PlayerName) ? MainMenuUI.OfflinePlayerName : Formatter.FormatName(account.PlayerName);
 
     private void SetAvatar(Sprite? sprite)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Cue;

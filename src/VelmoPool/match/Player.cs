@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 
 namespace VelmoPool.Match;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Match;

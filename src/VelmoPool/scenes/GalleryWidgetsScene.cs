@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.UI;
 

@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Physics;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tables;

@@ -2,6 +2,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 
 namespace VelmoPool.Tests.Cue;

@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Players;

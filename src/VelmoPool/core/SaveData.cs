@@ -1,4 +1,4 @@
-namespace VelmoPool.Account;
+namespace VelmoPool.Core;
 
 /// <summary>The saved progress record, kept in "SavedGame.json" with a digest that resets it when edited by hand.</summary>
 public sealed class SaveData

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace VelmoPool.Match;
+namespace VelmoPool.Core;
 
 /// <summary>Text helpers for names and coin amounts on screen.</summary>
 public static class Formatter

@@ -1,4 +1,4 @@
-namespace VelmoPool.Cue;
+namespace VelmoPool.Core;
 
 /// <summary>What the finger on the table is doing this frame, as the cue and the ball-in-hand drag read it.</summary>
 public enum TouchState

@@ -1,4 +1,4 @@
-namespace VelmoPool.Match;
+namespace VelmoPool.Core;
 
 /// <summary>The verdict on one shot.</summary>
 public enum MoveType

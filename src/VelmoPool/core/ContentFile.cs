@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmo.Engine;
 
-namespace VelmoPool;
+namespace VelmoPool.Core;
 
 /// <summary>A designer-tuned JSON file in Content/ that does not hold what the game needs: which file, which field, why.</summary>
 public sealed class ContentException(string file, string field, string problem)

@@ -1,18 +1,15 @@
 using Velmo.Engine;
-using VelmoPool.Account;
-using VelmoPool.Cue;
-using VelmoPool.Match;
-using VelmoPool.UI;
 
-namespace VelmoPool;
+namespace VelmoPool.Core;
 
 /// <summary>
 /// What one run of the game keeps beside its scenes: the match-wide switches, the ball registry, the choices a match
-/// is launched with, the saved progress, the long-lived managers and the auto-aim event. There is one per engine, so
+/// is launched with, the saved progress, the long-lived managers and the auto-aim event; the ball registry and the chosen game type are
+/// kept as its parts (see <see cref="Part{T}"/>). There is one per engine, so
 /// a host and a client engine in one process, or two matches on two threads, each play with their own.
 /// <para>
-/// The game reads it through class-wide names (<see cref="GameManager"/>'s switches, the managers'
-/// <c>Instance</c>, <see cref="PoolManager_Local.isAgainstAI"/>, <see cref="SaveData.Instance"/>, ...). Each stands
+/// The game reads it through class-wide names (<c>GameManager</c>'s switches, the managers'
+/// <c>Instance</c>, <c>PoolManager_Local.isAgainstAI</c>, <see cref="SaveData.Instance"/>, ...). Each stands
 /// for the session of the current engine: the engine of the calling thread, which is the one made last on the thread,
 /// the one whose frame is running, or the one last made current with <see cref="Engine.MakeCurrent"/>. Code that
 /// drives two engines on one thread makes each current before it touches that engine's game from outside a frame.
@@ -23,6 +20,7 @@ public sealed class GameSession : EngineSystem
     [ThreadStatic] private static GameSession? lastFound;
 
     private readonly Dictionary<Type, Component> managers = new();
+    private readonly Dictionary<Type, object> parts = new();
 
     /// <summary>The session of the current engine; throws when the thread has none.</summary>
     public static GameSession Current => Of(Engine.Current);
@@ -49,12 +47,9 @@ public sealed class GameSession : EngineSystem
     public bool IsOfflineMode { get; set; }
     public bool IsFirstTimeTut { get; set; }
 
-    public BallRegistry Balls { get; } = new();
-
     // How the next match is launched: set by the scene manager's and the main menu's start operations.
     public bool IsAgainstAI { get; set; } = true;
     public bool IsOnline { get; set; }
-    public GameType? SelectedGame { get; set; }
 
     /// <summary>The folder the content files are read from: Content/ beside the game, unless a test points elsewhere.</summary>
     public string ContentFolder { get; set; } = ContentFile.ShippedFolder;
@@ -72,6 +67,17 @@ public sealed class GameSession : EngineSystem
     public event AutoAimDelegate? PerformAutoAim;
 
     public void RaisePerformAutoAim() => PerformAutoAim?.Invoke();
+
+    /// <summary>
+    /// The session's own <typeparamref name="T"/>, made on first use: how the folders above keep per-engine state
+    /// (the ball registry, the chosen game type) here without the session knowing their types.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (!parts.TryGetValue(typeof(T), out var part))
+            parts[typeof(T)] = part = new T();
+        return (T)part;
+    }
 
     /// <summary>The live manager of type <typeparamref name="T"/>, or null while none is registered.</summary>
     public T? Manager<T>() where T : Component =>

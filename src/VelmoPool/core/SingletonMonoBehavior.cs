@@ -1,6 +1,6 @@
 using Velmo.Engine;
 
-namespace VelmoPool.UI;
+namespace VelmoPool.Core;
 
 /// <summary>
 /// Base of the long-lived managers: the first component of type T that is created in an engine becomes that

@@ -1,4 +1,4 @@
-namespace VelmoPool.Match;
+namespace VelmoPool.Core;
 
 /// <summary>The kind of a ball, and the group a player is assigned.</summary>
 public enum BallType
