@@ -4,6 +4,7 @@ using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 

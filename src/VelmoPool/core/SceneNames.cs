@@ -1,3 +1,5 @@
+using VelmoPool.Flow;
+
 namespace VelmoPool.Core;
 
 /// <summary>The names of the scenes the game's own flow loads.</summary>

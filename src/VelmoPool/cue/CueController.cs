@@ -5,6 +5,7 @@ using Velmo.Engine.Physics;
 using Velmo.Net;
 using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.Tables;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using UiSlider = Velmo.Engine.UI.Slider;
 

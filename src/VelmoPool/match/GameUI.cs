@@ -2,6 +2,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.UI;
 
 namespace VelmoPool.Match;
@@ -17,7 +18,7 @@ public sealed class GameUI : Component
 
     /// <summary>The whole prize plate; a match played for nothing does not show it.</summary>
     public GameObject? prizeBadge;
-    public VelmoPool.Cue.Slider? cueSlider;
+    public VelmoPool.Hud.Slider? cueSlider;
     public SpinKnobButton? spinKnobBtn;
     public SpinMenu? spinMenu;
     public SpinKnob? spinKnob;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Tables;
 using VelmoPool.UI;
 

@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 
 namespace VelmoPool.Scenes;
 

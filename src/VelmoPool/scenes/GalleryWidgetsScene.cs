@@ -4,6 +4,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Core;
+using VelmoPool.Flow;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.UI;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Velmo.Engine;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 
 namespace VelmoPool.Scenes;
 

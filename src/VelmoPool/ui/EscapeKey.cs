@@ -2,7 +2,10 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Cue;
+using VelmoPool.Flow;
+using VelmoPool.Hud;
 using VelmoPool.Match;
+using VelmoPool.Screens;
 
 namespace VelmoPool.UI;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Core;
+using VelmoPool.Platform;
 
 namespace VelmoPool.UI;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
-using Slider = VelmoPool.Cue.Slider;
+using VelmoPool.Hud;
+using Slider = VelmoPool.Hud.Slider;
 
 namespace VelmoPool.Tests.Cue;
 

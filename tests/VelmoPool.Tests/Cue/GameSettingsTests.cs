@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Cue;

@@ -2,7 +2,9 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

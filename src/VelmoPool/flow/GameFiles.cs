@@ -1,7 +1,7 @@
 using Velmo.Engine;
 using VelmoPool.Account;
 
-namespace VelmoPool;
+namespace VelmoPool.Flow;
 
 /// <summary>The files the game keeps in its data folder.</summary>
 public static class GameFiles

@@ -1,6 +1,6 @@
 using Velmo.Engine;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Platform;
 
 /// <summary>Something that keeps the screen from dimming or sleeping while it holds.</summary>
 public interface IScreenSleepInhibitor

@@ -1,11 +1,14 @@
 using System.Collections;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.Match;
+using VelmoPool.Platform;
 using VelmoPool.UI;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Flow;
 
 /// <summary>
 /// Moves the player between the game's scenes behind a fade, for the whole run. The start operations set the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>Base of the spin widgets: a switch that turns a widget off for the turn, and the colours it shows then.</summary>
 public abstract class InteractableMonoBehavior : Component

@@ -1,7 +1,8 @@
 using Velmo.Engine;
+using VelmoPool.Account;
 using VelmoPool.UI;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Flow;
 
 /// <summary>
 /// Present in every scene the game can open on: makes whichever long-lived managers are missing, so a scene opened

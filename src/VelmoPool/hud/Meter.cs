@@ -1,7 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>A row of points, filled from the left, that shows a fraction: a cue's power, spin, aim or time.</summary>
 public sealed class Meter : Component

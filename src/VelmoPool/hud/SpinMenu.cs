@@ -1,7 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>The spin menu: a dimmed screen holding the large spin knob. A tap on the background closes it.</summary>
 public sealed class SpinMenu : InteractableMonoBehavior, IPointerDownHandler, IPointerUpHandler

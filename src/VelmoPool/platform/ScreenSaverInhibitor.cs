@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Velmo.Engine;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Platform;
 
 /// <summary>
 /// Holds the freedesktop screen-saver inhibition over the session bus through the system's libdbus. The desktop

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Hud;
 
 /// <summary>The frame time and rate in the top-left corner; F3 shows and hides it.</summary>
 public sealed class FPSDisplay : Renderer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// The rules of the spin picture: where on the cue ball the tip meets it, as a point of the unit disc with x to the

@@ -1,11 +1,13 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Shop;
 using static VelmoPool.Account.BackendDataFormat;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Screens;
 
 /// <summary>A profile card of the local player on a screen, filled when it starts, the way the statistics panel fills it.</summary>
 public sealed class ProfileStats : Component

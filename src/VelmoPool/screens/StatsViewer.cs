@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Shop;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Screens;
 
 /// <summary>
 /// The statistics panel over every screen: the profile of the local player, of the match opponent, of a

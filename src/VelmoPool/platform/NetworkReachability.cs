@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 
-namespace VelmoPool.UI;
+namespace VelmoPool.Platform;
 
 /// <summary>
 /// Whether this machine can reach beyond itself: some network interface is up and carries a route that is not

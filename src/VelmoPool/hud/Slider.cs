@@ -1,9 +1,10 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// The power strip of the match screen: a vertical strip with a cue stick that the player pulls down. <see cref="Value"/>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// The value rules of the power strip. Positions are in reference pixels with y down, as every widget lays out, so

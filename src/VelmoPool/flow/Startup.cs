@@ -1,11 +1,12 @@
 using System.Collections;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.UI;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Flow;
 
 /// <summary>
 /// The start-up screen's logic: loads the saved progress, checks the network, logs in the way the player did last

@@ -1,6 +1,6 @@
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Core;
 
 /// <summary>
 /// Finger ids as the controls and the cue compare them. The event dispatch calls the mouse −1, but −1 is what the

@@ -1,11 +1,13 @@
 using System.Collections;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Match;
 using VelmoPool.UI;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Screens;
 
 /// <summary>
 /// The edit-profile screen: a name field and a horizontal avatar carousel that snaps to the nearest avatar when

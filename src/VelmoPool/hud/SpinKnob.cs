@@ -1,7 +1,8 @@
 using System.Numerics;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// The large spin knob of the spin menu: the player drags the dot over the cue-ball picture to choose where the tip

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.UI;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Screens;
 
 /// <summary>
 /// The widgets of a profile card, shared by the statistics panel and the profile panel: picture, name, id, level

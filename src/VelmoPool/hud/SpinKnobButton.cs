@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>The small spin indicator of the match screen: a cue-ball picture whose dot shows the chosen spin. A tap opens the spin menu.</summary>
 public sealed class SpinKnobButton : InteractableMonoBehavior, IPointerDownHandler, IPointerUpHandler

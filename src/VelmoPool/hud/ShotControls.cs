@@ -2,8 +2,9 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Cue;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// Builds the shooting controls of the match screen with their art, layout, animations and scene values: the touch

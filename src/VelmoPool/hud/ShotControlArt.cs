@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Art;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>
 /// The pictures of the shooting controls that the art catalogue does not hold: the power strip's frame and glow, the

@@ -3,9 +3,11 @@ using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.UI;
 
-namespace VelmoPool.UI;
+namespace VelmoPool.Screens;
 
 /// <summary>
 /// The main menu: the account's coins, level and picture, the sound switch, the game-type list with its

@@ -1,4 +1,4 @@
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>How many points of a meter a fraction fills.</summary>
 public static class MeterFill
