@@ -53,6 +53,10 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     /// <summary>The user data as last read, or as confirmed by the last successful write; null before either.</summary>
     public Dictionary<string, UserDataRecord>? GlobalData;
 
+    /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
+    public static string SelectedCueId() =>
+        Instance?.GlobalData is { } data && data.TryGetValue(BackendDataFormat.k_selectedCue, out var record) ? record.Value ?? string.Empty : string.Empty;
+
     public int CoinBalance;
     public int UserXp;
     public string PlayerName = string.Empty;

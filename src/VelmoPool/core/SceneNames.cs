@@ -1,4 +1,3 @@
-using VelmoPool.Flow;
 
 namespace VelmoPool.Core;
 

@@ -178,7 +178,7 @@ public abstract class CueController : NetworkBehaviour
     // The tutorial swing turns the cue in physics steps, so it runs at the same pace whatever the frame rate.
     public override void FixedUpdate()
     {
-        if (GameManager.IsFirstTimeTut && StartAnimAngle)
+        if (GameSession.Current.IsFirstTimeTut && StartAnimAngle)
             RotateCue(AnimAngle);
     }
 
@@ -238,7 +238,7 @@ public abstract class CueController : NetworkBehaviour
         float v = cueSlider.Value;
         if (!CueStrike.Fires(v, cueSlider.ignoreBelowValue))
             return;
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
             cueSlider.EnableHighlighter(false);
         var forward = ShotDirection;
         float speed = CueStrike.Speed(v, cueSlider.ignoreBelowValue, MinStrength, MaxStrength);
@@ -353,7 +353,7 @@ public abstract class CueController : NetworkBehaviour
     /// <summary>A tap on the table, with auto-aim on: the cue turns onto the tapped point, on the local player's turn only.</summary>
     public void HitAutoAim()
     {
-        if (!GameManager.IslocalPlayerTurn || Camera.Main is not { } camera)
+        if (!GameSession.Current.IslocalPlayerTurn || Camera.Main is not { } camera)
             return;
         SetCuePosition();
         var input = Engine.Input;

@@ -1,4 +1,5 @@
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Cue;
@@ -16,7 +17,7 @@ public sealed class CueController_Local : CueController
         if (poolManager?.table?.footSpot is { } foot)
             LookAt(foot.Position);
         Deactivate();
-        if (!GameManager.Bto_Enabled)
+        if (!GameSession.Current.Bto_Enabled)
             owner?.ReportReady();
     }
 
@@ -32,7 +33,7 @@ public sealed class CueController_Local : CueController
     /// <summary>Whether the keys and the wheel may turn this cue now.</summary>
     public bool TakesDeskAim =>
         isActive
-        && GameManager.IslocalPlayerTurn
+        && GameSession.Current.IslocalPlayerTurn
         && poolManager is not { IsGamePaused: true }
         && !IsTyping();
 

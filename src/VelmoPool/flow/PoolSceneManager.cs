@@ -91,19 +91,19 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
     /// <summary>A free match against the computer (or, with the matchmaking's flag set, the disguised paid one).</summary>
     public void StartBotMatch()
     {
-        PoolManager_Local.isAgainstAI = true;
+        GameSession.Current.IsAgainstAI = true;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartPassNPlayMatch()
     {
-        PoolManager_Local.isAgainstAI = false;
+        GameSession.Current.IsAgainstAI = false;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartFirstTimeTutorial()
     {
-        PoolManager_Local.isAgainstAI = true;
+        GameSession.Current.IsAgainstAI = true;
         LoadMatchOrMenu(localTutorialSceneName);
     }
 

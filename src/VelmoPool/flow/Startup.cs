@@ -124,11 +124,11 @@ public sealed class Startup : Component
             if (info.GetAvatar(info.PlayerAvatarId) == null)
                 info.PlayerAvatarId = defaultAvatarId;
         }
-        GameManager.WaitBeforeBot = waitBeforeBot;
-        GameManager.Allow_Bto = Allow_Bto;
-        GameManager.IsOfflineMode = false;
+        GameSession.Current.WaitBeforeBot = waitBeforeBot;
+        GameSession.Current.Allow_Bto = Allow_Bto;
+        GameSession.Current.IsOfflineMode = false;
         if (!SaveData.Instance.IsTutorialCompleted)
-            GameManager.IsFirstTimeTut = true;
+            GameSession.Current.IsFirstTimeTut = true;
     }
 
     /// <summary>The first data of a new account; the account manager writes it.</summary>
@@ -155,8 +155,8 @@ public sealed class Startup : Component
         if (loginRunning)
             return;
         SequenceInitialValues();
-        GameManager.IsOfflineMode = true;
-        GameManager.IsFirstTimeTut = false;
+        GameSession.Current.IsOfflineMode = true;
+        GameSession.Current.IsFirstTimeTut = false;
         AudioManager.Instance?.PlayBtnSound();
         PoolSceneManager.Instance?.StartBotMatch();
     }

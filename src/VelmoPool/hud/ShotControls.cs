@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
-using VelmoPool.Cue;
 
 namespace VelmoPool.Hud;
 
@@ -25,18 +24,6 @@ public static class ShotControls
     private static readonly Color PanelColor = new(22, 27, 40, 244);
     private static readonly Color PanelEdge = new(255, 255, 255, 46);
     private static readonly Color DisabledTint = new(150, 150, 150, 150);
-
-    /// <summary>
-    /// The full-screen, invisible touch surface for aiming. Put it on a canvas below the controls' canvas, so a press
-    /// on a control never reaches it.
-    /// </summary>
-    public static InputManager CreateTouchSurface(RectTransform parent)
-    {
-        var surface = RectTransform.Create("Touch Surface", parent);
-        surface.Stretch();
-        surface.GameObject.AddComponent<Image>().Color = Color.Clear;
-        return surface.GameObject.AddComponent<InputManager>();
-    }
 
     /// <summary>The power strip, its top-left corner <paramref name="position"/> from the parent's left middle.</summary>
     public static Slider CreatePowerSlider(RectTransform parent, Vector2 position)

@@ -122,7 +122,7 @@ public sealed class Slider : Component, IPointerDownHandler, IInitializePotentia
         if (isEnabled)
             return;
         Play(anim, sliderShowClip);
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
             PlayArrowTutHighlighter();
         isEnabled = true;
     }

@@ -1,7 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Core;
-using VelmoPool.Cue;
 using VelmoPool.Hud;
 using VelmoPool.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
 using VelmoPool.Core;
-using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 

@@ -259,8 +259,7 @@ public abstract class Player : NetworkBehaviour
     }
 
     /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
-    public static string GetSelectedCue() =>
-        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value ?? string.Empty : string.Empty;
+    public static string GetSelectedCue() => BackendManager.SelectedCueId();
 
     public string NetworkplayerId
     {

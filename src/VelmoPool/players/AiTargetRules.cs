@@ -1,5 +1,4 @@
 using VelmoPool.Core;
-using VelmoPool.Match;
 
 namespace VelmoPool.Players;
 

@@ -5,7 +5,6 @@ using VelmoPool.Art;
 using VelmoPool.Cue;
 using VelmoPool.Hud;
 using VelmoPool.Match;
-using VelmoPool.Tables;
 
 namespace VelmoPool.Scenes;
 

@@ -3,7 +3,6 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
-using VelmoPool.Cue;
 using VelmoPool.Flow;
 using VelmoPool.Hud;
 using VelmoPool.Screens;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using Velmo.Engine;
 using VelmoPool.Core;
-using VelmoPool.Flow;
 
 namespace VelmoPool.Scenes;
 

@@ -4,7 +4,7 @@ using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Flow;
-using VelmoPool.Match;
+using VelmoPool.Shop;
 using VelmoPool.UI;
 
 namespace VelmoPool.Screens;

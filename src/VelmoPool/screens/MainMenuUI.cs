@@ -5,6 +5,7 @@ using VelmoPool.Art;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Shop;
 using VelmoPool.UI;
 
 namespace VelmoPool.Screens;
@@ -62,14 +63,14 @@ public sealed class MainMenuUI : Component
         {
             info.AiModeLaunched = false;
             info.LanModeLaunched = false;
-            info.WaitBeforeBot = GameManager.WaitBeforeBot;
+            info.WaitBeforeBot = GameSession.Current.WaitBeforeBot;
         }
         if (GameTypeSelection.SelectedGame is { } selected)
         {
             selected.IsOnline_Table = false;
             selected.TableSprite = null;
         }
-        GameManager.Bto_Enabled = false;
+        GameSession.Current.Bto_Enabled = false;
         PoolSceneManager.IsOnline = false;
 
         ListTables?.SetActive(true);
@@ -118,7 +119,7 @@ public sealed class MainMenuUI : Component
     public void Initialize_GameTypeDetails()
     {
         int balance = BackendManager.Instance?.CoinBalance ?? 0;
-        bool tutorial = GameManager.IsFirstTimeTut;
+        bool tutorial = GameSession.Current.IsFirstTimeTut;
         var scenes = PoolSceneManager.Instance;
         bool online = scenes?.IsSceneAvailable(scenes.onlineMatchSceneName) ?? false;
         for (int i = 0; i < TableProperties.Count; i++)
@@ -159,7 +160,7 @@ public sealed class MainMenuUI : Component
             TableSprite = tableSprite,
             TableBgSprite = tableBgSprite,
         });
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
         {
             BotMatchBtn_OnClick();
             return;
@@ -251,7 +252,7 @@ public sealed class MainMenuUI : Component
     {
         AudioManager.Instance?.StopMainIntroSound();
         AudioManager.Instance?.PlayBtnSound();
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
             PoolSceneManager.Instance?.StartFirstTimeTutorial();
         else
             PoolSceneManager.Instance?.StartBotMatch();
@@ -265,7 +266,7 @@ public sealed class MainMenuUI : Component
     public void PassNPlayBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
         {
             AudioManager.Instance?.StopMainIntroSound();
             PoolSceneManager.Instance?.StartFirstTimeTutorial();

@@ -2,7 +2,6 @@ using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
-using VelmoPool.Cue;
 using VelmoPool.Hud;
 using VelmoPool.Shop;
 using static VelmoPool.Account.BackendDataFormat;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
-using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Cue;
 using VelmoPool.Hud;
+using VelmoPool.Shop;
 using VelmoPool.UI;
 
 namespace VelmoPool.Screens;

@@ -4,7 +4,6 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Core;
-using VelmoPool.Cue;
 using VelmoPool.Hud;
 using VelmoPool.Shop;
 using VelmoPool.UI;
@@ -144,7 +143,7 @@ public sealed class StatsViewer : Component
     }
 
     /// <summary>The account's "SelectedCue", or "" when the account has none.</summary>
-    public static string GetSelectedCue() => Match.Player.GetSelectedCue();
+    public static string GetSelectedCue() => BackendManager.SelectedCueId();
 
     /// <summary>The characters in a uniformly random order.</summary>
     public string Shuffle(string text)

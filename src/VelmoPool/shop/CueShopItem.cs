@@ -3,9 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Core;
-using VelmoPool.Cue;
 using VelmoPool.Hud;
-using VelmoPool.Match;
 using VelmoPool.UI;
 
 namespace VelmoPool.Shop;

@@ -150,7 +150,7 @@ public abstract class Ball : NetworkBehaviour
 
     public void HandleCollisionEnter(Collision col, bool isServer)
     {
-        bool decides = isServer || GameManager.Bto_Enabled;
+        bool decides = isServer || GameSession.Current.Bto_Enabled;
         var turn = poolManager?.CurrentTurn;
         if (col.Tag == RailTag)
         {
@@ -179,7 +179,7 @@ public abstract class Ball : NetworkBehaviour
         if (!isServer)
         {
             StartCoroutine(PocketingBallBto_Check(pocket));
-            if (!GameManager.Bto_Enabled)
+            if (!GameSession.Current.Bto_Enabled)
                 return;
         }
         Pocketed(pocket);
@@ -196,10 +196,10 @@ public abstract class Ball : NetworkBehaviour
 
     public IEnumerator PocketingBallBto_Check(Pocket? pocket)
     {
-        if (GameManager.Bto_Enabled)
+        if (GameSession.Current.Bto_Enabled)
             yield break;
         yield return new WaitForSeconds(4f);
-        if (!GameManager.Bto_Enabled)
+        if (!GameSession.Current.Bto_Enabled)
             yield break;
         Bto_ChangeBallLayer = true;
         Pocketed(pocket);
@@ -351,12 +351,12 @@ public sealed class Ball_Local : Ball
     public override void Awake()
     {
         base.Awake();
-        GameManager.AddBall(ballNumber, this);
+        BallRegistry.Current.Add(ballNumber, this);
     }
 
     public override void OnCollisionEnter(Collision collision) => HandleCollisionEnter(collision, isServer: true);
 
     public override void OnTriggerEnter(Collider other) => HandleTriggerEnter(other, isServer: true);
 
-    public override void OnDisable() => GameManager.RemoveBall(ballNumber);
+    public override void OnDisable() => BallRegistry.Current.Remove(ballNumber);
 }

@@ -1,6 +1,5 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
-using VelmoPool.Account;
 using VelmoPool.Cue;
 using VelmoPool.Flow;
 using VelmoPool.Hud;

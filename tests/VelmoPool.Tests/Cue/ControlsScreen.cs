@@ -16,7 +16,7 @@ public sealed class ControlsScreen : IDisposable
     public ControlsScreen()
     {
         Host = new HeadlessHost();
-        Touch = ShotControls.CreateTouchSurface(Root("Touch Canvas", 0));
+        Touch = InputManager.CreateTouchSurface(Root("Touch Canvas", 0));
         var hud = Root("HUD Canvas", 10);
         Power = ShotControls.CreatePowerSlider(hud, new Vector2(30, 16));
         SpinButton = ShotControls.CreateSpinButton(hud, new Vector2(1, 1), new Vector2(-36, -52));

@@ -2,9 +2,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Core;
-using VelmoPool.Match;
 
-namespace VelmoPool.UI;
+namespace VelmoPool.Screens;
 
 /// <summary>Shows the account's coin balance in its short form (12.3K).</summary>
 public sealed class CoinBalanceUI : Component

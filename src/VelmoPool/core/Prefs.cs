@@ -1,6 +1,6 @@
 using Velmo.Engine;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Core;
 
 /// <summary>The local settings most screens read, over the engine's key-value store.</summary>
 public static class Prefs

@@ -1,12 +1,18 @@
 using System.Globalization;
-using VelmoPool.Tables;
+using VelmoPool.Core;
 
-namespace VelmoPool.Match;
+namespace VelmoPool.Tables;
 
 /// <summary>The balls of one game session by number; each number is registered at most once at a time.</summary>
 public sealed class BallRegistry
 {
     private readonly Dictionary<int, Ball> balls = new();
+
+    /// <summary>How a registered ball's scene object is named, before its number.</summary>
+    public const string BALL_PREFIX = "BALL ";
+
+    /// <summary>The registry of the current engine's game session.</summary>
+    public static BallRegistry Current => GameSession.Current.Part<BallRegistry>();
 
     public int Count => balls.Count;
 
@@ -19,7 +25,7 @@ public sealed class BallRegistry
         if (balls.TryGetValue(ballNumber, out var existing) && existing != ball && !existing.IsDestroyed)
             throw new InvalidOperationException($"Ball {ballNumber} is already registered.");
         balls[ballNumber] = ball;
-        ball.GameObject.Name = GameManager.BALL_PREFIX + ballNumber.ToString(CultureInfo.InvariantCulture);
+        ball.GameObject.Name = BALL_PREFIX + ballNumber.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Removes the number; an absent number is ignored.</summary>

@@ -1,6 +1,6 @@
 using Velmo.Engine;
 
-namespace VelmoPool.Account;
+namespace VelmoPool.Shop;
 
 /// <summary>A built-in picture a player can choose.</summary>
 public sealed class PlayerAvatar

@@ -1,7 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 
-namespace VelmoPool.Cue;
+namespace VelmoPool.Hud;
 
 /// <summary>Makes a highlight breathe while it is shown, in real time, so it draws the eye in a paused tutorial too.</summary>
 public sealed class HighlightPulse : Component

@@ -3,7 +3,7 @@ using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.UI;
 
-namespace VelmoPool.Flow;
+namespace VelmoPool.Account;
 
 /// <summary>
 /// Every file the game ships in Content/, checked together when the game opens: a bad one is a broken installation,
