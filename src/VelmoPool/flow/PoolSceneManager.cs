@@ -14,7 +14,7 @@ namespace VelmoPool.Flow;
 /// Moves the player between the game's scenes behind a fade, for the whole run. The start operations set the
 /// class-wide match-mode flags before the game scene loads, so the scene's driver reads the mode it was opened for.
 /// </summary>
-public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
+public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>, IEscapeAnswer
 {
     public const string FadeInClipName = "FadeIn";
     public const string FadeOutClipName = "FadeOut";
@@ -54,6 +54,11 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>
 
     /// <summary>A scene change is under way; further requests wait for none and are refused.</summary>
     public bool IsLoading => loading is { IsDone: false };
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.BeforePopups;
+
+    // Behind the fade the screen is on its way out: nothing on it is to be opened or closed any more.
+    bool? IEscapeAnswer.AnswerEscape() => IsLiveInstance && IsLoading ? false : null;
 
     /// <summary>The manager with its fade overlay; what a loader creates when there is none.</summary>
     public static Template Template { get; } = new("PoolSceneManager", Build);

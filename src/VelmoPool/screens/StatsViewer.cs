@@ -15,7 +15,7 @@ namespace VelmoPool.Screens;
 /// The statistics panel over every screen: the profile of the local player, of the match opponent, of a
 /// leaderboard entry or of the made-up computer opponent. It lives in the pop-up manager's panel layer.
 /// </summary>
-public sealed class StatsViewer : Component
+public sealed class StatsViewer : Component, IEscapeAnswer
 {
     public const string BotProfileLog = "Random bot profile generated";
     public static readonly Vector2 PanelSize = new(900, 480);
@@ -89,6 +89,17 @@ public sealed class StatsViewer : Component
     }
 
     public bool IsShown => UserStatsPanel is { ActiveInHierarchy: true };
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.Panels;
+
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        // The panel of the live pop-up layer only.
+        if (!IsShown || PopupManager.Instance?.PanelLayer is not { } layer || layer.GetComponentInChildren<StatsViewer>(includeInactive: true) != this)
+            return null;
+        ShowUserStatsPanel(false);
+        return true;
+    }
 
     /// <summary>Splits on ";" and drops every "'" (the account's format); a text that is not six statistics reads as none.</summary>
     public static StatsDataSplit SplitData(string? statsData)
