@@ -1,6 +1,5 @@
 using Velmo.Engine.UI;
 using VelmoPool.Core;
-using VelmoPool.Match;
 
 namespace VelmoPool.Cue;
 
@@ -14,7 +13,7 @@ public sealed class CueController_Local : CueController
     public override void Start()
     {
         base.Start();
-        if (poolManager?.table?.footSpot is { } foot)
+        if (poolManager?.PlayTable?.footSpot is { } foot)
             LookAt(foot.Position);
         Deactivate();
         if (!GameSession.Current.Bto_Enabled)

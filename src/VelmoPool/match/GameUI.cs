@@ -7,7 +7,7 @@ using VelmoPool.UI;
 namespace VelmoPool.Match;
 
 /// <summary>The in-match HUD: both players' cards, the prize, the shot controls, the match toast and the ball sprites.</summary>
-public sealed class GameUI : Component
+public sealed class GameUI : Component, IShotControlSet
 {
     /// <summary>The pause panel; until a driver brings one, the pause button stays disabled.</summary>
     public Component? pauseUI;
@@ -26,6 +26,14 @@ public sealed class GameUI : Component
     public Sprite? emptyBallSprite;
     public List<Sprite> ballSprites = new();
     public PoolManager? poolManager;
+
+    Hud.Slider? IShotControlSet.CueSlider => cueSlider;
+
+    SpinKnobButton? IShotControlSet.SpinKnobButton => spinKnobBtn;
+
+    SpinMenu? IShotControlSet.SpinMenu => spinMenu;
+
+    SpinKnob? IShotControlSet.SpinKnob => spinKnob;
 
     /// <summary>Set by the offline driver in a disguised match, where the game keeps running behind the pause panel.</summary>
     public Func<bool> IsDisguisedMatch { get; set; } = () => false;

@@ -5,6 +5,7 @@ using Velmo.Engine;
 using Velmo.Net;
 using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Cue;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
@@ -14,7 +15,7 @@ namespace VelmoPool.Match;
 /// wait until every ball rests, judge, then continue, swap or conclude — with the shot clock, the ball-in-hand
 /// indicators and the overlap tests. The offline and the networked drivers derive from it.
 /// </summary>
-public abstract class PoolManager : NetworkBehaviour, IBallMatch
+public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 {
     public const ulong TurnCountBit = 0x1;
     public const float BallRestCheckInterval = 0.25f;
@@ -98,6 +99,10 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch
     void IBallMatch.CueBallTouched(int otherBallNumber) => Shots.CueBallTouched(otherBallNumber);
 
     Tables.Table? IBallMatch.PlayTable => table;
+
+    Tables.Table? ICueMatch.PlayTable => table;
+
+    bool ICueMatch.IsGamePaused => IsGamePaused;
 
     public Player? CurrentPlayer => CurrentTurn?.Player;
 
