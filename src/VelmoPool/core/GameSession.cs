@@ -4,9 +4,10 @@ namespace VelmoPool.Core;
 
 /// <summary>
 /// What one run of the game keeps beside its scenes: the match-wide switches, the ball registry, the choices a match
-/// is launched with, the saved progress, the long-lived managers and the auto-aim event; the ball registry and the chosen game type are
-/// kept as its parts (see <see cref="Part{T}"/>). There is one per engine, so
-/// a host and a client engine in one process, or two matches on two threads, each play with their own.
+/// is launched with, the saved progress, the long-lived managers and the auto-aim event. The ball registry and the
+/// chosen game type belong to folders above this one and are kept as its parts (see <see cref="Part{T}"/>). There is
+/// one per engine, so a host and a client engine in one process, or two matches on two threads, each play with their
+/// own.
 /// <para>
 /// The game reads it through class-wide names (<c>GameManager</c>'s switches, the managers'
 /// <c>Instance</c>, <c>PoolManager_Local.isAgainstAI</c>, <see cref="SaveData.Instance"/>, ...). Each stands
