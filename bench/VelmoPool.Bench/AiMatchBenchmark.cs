@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Players;
 using VelmoPool.Tests.Computer;

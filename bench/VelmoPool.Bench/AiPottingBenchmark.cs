@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Players;
 using VelmoPool.Tests.Computer;

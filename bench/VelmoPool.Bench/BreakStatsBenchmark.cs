@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Shop;
 using VelmoPool.Tests.MatchHarness;

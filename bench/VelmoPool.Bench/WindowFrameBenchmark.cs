@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.Raylib;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 

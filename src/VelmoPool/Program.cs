@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.Raylib;
+using VelmoPool.Flow;
 using VelmoPool;
 using VelmoPool.Scenes;
 

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 
@@ -50,6 +52,10 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
 
     /// <summary>The user data as last read, or as confirmed by the last successful write; null before either.</summary>
     public Dictionary<string, UserDataRecord>? GlobalData;
+
+    /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
+    public static string SelectedCueId() =>
+        Instance?.GlobalData is { } data && data.TryGetValue(BackendDataFormat.k_selectedCue, out var record) ? record.Value ?? string.Empty : string.Empty;
 
     public int CoinBalance;
     public int UserXp;

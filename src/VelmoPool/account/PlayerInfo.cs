@@ -1,6 +1,6 @@
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Shop;
-using VelmoPool.UI;
 
 namespace VelmoPool.Account;
 

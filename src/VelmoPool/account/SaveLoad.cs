@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmo.Engine;
+using VelmoPool.Core;
 
 namespace VelmoPool.Account;
 

@@ -1,3 +1,4 @@
+using VelmoPool.Core;
 using VelmoPool.Shop;
 
 namespace VelmoPool.Account;

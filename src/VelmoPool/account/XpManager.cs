@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.UI;
 
 namespace VelmoPool.Account;

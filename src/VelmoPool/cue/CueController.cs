@@ -4,7 +4,8 @@ using Velmo.Engine;
 using Velmo.Engine.Physics;
 using Velmo.Net;
 using VelmoPool.Account;
-using VelmoPool.Match;
+using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Cue;
@@ -45,7 +46,7 @@ public abstract class CueController : NetworkBehaviour
 
     public AudioClip? hitSound;
     public uint ownerNetId;
-    public Player? owner;
+    public ICueOwner? owner;
 
     /// <summary>Marks the point an auto-aim tap chose.</summary>
     public Template? InvisibleObj;
@@ -63,10 +64,10 @@ public abstract class CueController : NetworkBehaviour
     /// <summary>Seconds the owner has for a shot.</summary>
     public float MaxTimePerMove { get; set; } = 30f;
 
-    protected PoolManager? poolManager;
+    protected ICueMatch? poolManager;
     protected InputManager? inputManager;
     protected GuideLineController? guideLine;
-    protected GameUI? gameUI;
+    protected IShotControlSet? gameUI;
     protected Ball? cueBall;
     protected Rigidbody? cueBallRB;
     protected Slider? cueSlider;
@@ -129,9 +130,9 @@ public abstract class CueController : NetworkBehaviour
 
     public override void Awake()
     {
-        poolManager = FindObjectOfType<PoolManager>(includeInactive: true);
+        poolManager = FindObjectOfType<ICueMatch>(includeInactive: true);
         inputManager = FindObjectOfType<InputManager>(includeInactive: true);
-        gameUI = FindObjectOfType<GameUI>(includeInactive: true);
+        gameUI = FindObjectOfType<IShotControlSet>(includeInactive: true);
         TakeControls();
         if (guideLinePrefab != null)
             guideLine = Instantiate(guideLinePrefab).GetComponent<GuideLineController>();
@@ -176,7 +177,7 @@ public abstract class CueController : NetworkBehaviour
     // The tutorial swing turns the cue in physics steps, so it runs at the same pace whatever the frame rate.
     public override void FixedUpdate()
     {
-        if (GameManager.IsFirstTimeTut && StartAnimAngle)
+        if (GameSession.Current.IsFirstTimeTut && StartAnimAngle)
             RotateCue(AnimAngle);
     }
 
@@ -189,7 +190,7 @@ public abstract class CueController : NetworkBehaviour
         isActive = true;
         if (gameUI == null)
         {
-            gameUI = FindObjectOfType<GameUI>(includeInactive: true);
+            gameUI = FindObjectOfType<IShotControlSet>(includeInactive: true);
             TakeControls();
         }
         if (cueSlider != null)
@@ -236,7 +237,7 @@ public abstract class CueController : NetworkBehaviour
         float v = cueSlider.Value;
         if (!CueStrike.Fires(v, cueSlider.ignoreBelowValue))
             return;
-        if (GameManager.IsFirstTimeTut)
+        if (GameSession.Current.IsFirstTimeTut)
             cueSlider.EnableHighlighter(false);
         var forward = ShotDirection;
         float speed = CueStrike.Speed(v, cueSlider.ignoreBelowValue, MinStrength, MaxStrength);
@@ -351,7 +352,7 @@ public abstract class CueController : NetworkBehaviour
     /// <summary>A tap on the table, with auto-aim on: the cue turns onto the tapped point, on the local player's turn only.</summary>
     public void HitAutoAim()
     {
-        if (!GameManager.IslocalPlayerTurn || Camera.Main is not { } camera)
+        if (!GameSession.Current.IslocalPlayerTurn || Camera.Main is not { } camera)
             return;
         SetCuePosition();
         var input = Engine.Input;
@@ -448,7 +449,7 @@ public abstract class CueController : NetworkBehaviour
         guideLine.DrawLineMain(origin, contact);
         if (hit.Collider?.GetComponent<Ball>() is { } target)
         {
-            if (owner == null || poolManager == null || poolManager.IsBallAllowed(owner, target))
+            if (owner == null || poolManager == null || owner.MayHit(target))
             {
                 var n = hit.Normal;
                 // Not normalised again: the cue ball's line shortens to nothing for a full-ball hit.
@@ -520,10 +521,10 @@ public abstract class CueController : NetworkBehaviour
     {
         if (gameUI == null)
             return;
-        cueSlider = gameUI.cueSlider;
-        spinKnobBtn = gameUI.spinKnobBtn;
-        spinMenu = gameUI.spinMenu;
-        spinKnob = spinMenu?.spinKnob ?? gameUI.spinKnob;
+        cueSlider = gameUI.CueSlider;
+        spinKnobBtn = gameUI.SpinKnobButton;
+        spinMenu = gameUI.SpinMenu;
+        spinKnob = spinMenu?.spinKnob ?? gameUI.SpinKnob;
     }
 
     /// <summary>Whether the touch picture belongs to the power strip's or the spin knob's finger.</summary>

@@ -1,5 +1,5 @@
 using Velmo.Engine.UI;
-using VelmoPool.Match;
+using VelmoPool.Core;
 
 namespace VelmoPool.Cue;
 
@@ -13,10 +13,10 @@ public sealed class CueController_Local : CueController
     public override void Start()
     {
         base.Start();
-        if (poolManager?.table?.footSpot is { } foot)
+        if (poolManager?.PlayTable?.footSpot is { } foot)
             LookAt(foot.Position);
         Deactivate();
-        if (!GameManager.Bto_Enabled)
+        if (!GameSession.Current.Bto_Enabled)
             owner?.ReportReady();
     }
 
@@ -32,7 +32,7 @@ public sealed class CueController_Local : CueController
     /// <summary>Whether the keys and the wheel may turn this cue now.</summary>
     public bool TakesDeskAim =>
         isActive
-        && GameManager.IslocalPlayerTurn
+        && GameSession.Current.IslocalPlayerTurn
         && poolManager is not { IsGamePaused: true }
         && !IsTyping();
 

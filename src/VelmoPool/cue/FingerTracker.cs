@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
+using VelmoPool.Core;
 
 namespace VelmoPool.Cue;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using UiSlider = Velmo.Engine.UI.Slider;
 
@@ -30,7 +31,7 @@ public sealed class GameSettings : Component
             bool on = PlayerPrefs.GetInt(AutoAimKey, 0) == 1;
             if (AutoAimToggler != null)
                 AutoAimToggler.IsOn = on;
-            GameManager.IsAutoAim = on;
+            GameSession.Current.IsAutoAim = on;
         }
 
         if (PlayerPrefs.HasKey(SensitivityKey) && SensitivityInput != null)
@@ -57,7 +58,7 @@ public sealed class GameSettings : Component
         if (AutoAimToggler == null)
             return;
         bool on = AutoAimToggler.IsOn;
-        GameManager.IsAutoAim = on;
+        GameSession.Current.IsAutoAim = on;
         PlayerPrefs.SetInt(AutoAimKey, on ? 1 : 0);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Cue;
@@ -15,6 +16,18 @@ namespace VelmoPool.Cue;
 /// </summary>
 public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler
 {
+    /// <summary>
+    /// The full-screen, invisible touch surface for aiming. Put it on a canvas below the controls' canvas, so a press
+    /// on a control never reaches it.
+    /// </summary>
+    public static InputManager CreateTouchSurface(RectTransform parent)
+    {
+        var surface = RectTransform.Create("Touch Surface", parent);
+        surface.Stretch();
+        surface.GameObject.AddComponent<Image>().Color = Color.Clear;
+        return surface.GameObject.AddComponent<InputManager>();
+    }
+
     /// <summary>Multiplier of every frame's touch movement; the settings panel replaces it with the stored one.</summary>
     public float sensitivityTouch = 1f;
 
@@ -42,7 +55,7 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
     public int PointerId { get; set; }
 
     /// <summary>
-    /// Raised by a tap (a press and release with no drag between) while <see cref="GameManager.IsAutoAim"/> is on.
+    /// Raised by a tap (a press and release with no drag between) while <see cref="GameSession.Current.IsAutoAim"/> is on.
     /// Class-wide within the current engine's game session: it outlives scenes, and every cue subscribes while it is
     /// enabled.
     /// </summary>
@@ -113,7 +126,7 @@ public sealed class InputManager : Component, IPointerDownHandler, IBeginDragHan
     {
         try
         {
-            if (!isDragging && GameManager.IsAutoAim)
+            if (!isDragging && GameSession.Current.IsAutoAim)
                 GameSession.Of(Engine).RaisePerformAutoAim();
         }
         finally

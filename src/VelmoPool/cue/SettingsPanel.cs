@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Hud;
 using UiSlider = Velmo.Engine.UI.Slider;
 
 namespace VelmoPool.Cue;

@@ -1,3 +1,4 @@
+using VelmoPool.Core;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
@@ -9,7 +10,7 @@ namespace VelmoPool.Match;
 /// </summary>
 public sealed class GameManager
 {
-    public const string BALL_PREFIX = "BALL ";
+    public const string BALL_PREFIX = BallRegistry.BALL_PREFIX;
 
     private static GameSession Session => GameSession.Current;
 
@@ -62,18 +63,18 @@ public sealed class GameManager
         set => Session.IsFirstTimeTut = value;
     }
 
-    public static int BallsCount => Session.Balls.Count;
+    public static int BallsCount => BallRegistry.Current.Count;
 
     /// <summary>Registers the ball under its number and names its scene object "BALL " and the number.</summary>
-    public static void AddBall(int ballNumber, Ball ball) => Session.Balls.Add(ballNumber, ball);
+    public static void AddBall(int ballNumber, Ball ball) => BallRegistry.Current.Add(ballNumber, ball);
 
     /// <summary>Removes the number; an absent number is ignored.</summary>
-    public static void RemoveBall(int ballNumber) => Session.Balls.Remove(ballNumber);
+    public static void RemoveBall(int ballNumber) => BallRegistry.Current.Remove(ballNumber);
 
     /// <summary>The registered ball. Callers ask only for registered numbers.</summary>
-    public static Ball GetBall(int ballNumber) => Session.Balls.Get(ballNumber);
+    public static Ball GetBall(int ballNumber) => BallRegistry.Current.Get(ballNumber);
 
-    public static bool TryGetBall(int ballNumber, out Ball ball) => Session.Balls.TryGet(ballNumber, out ball);
+    public static bool TryGetBall(int ballNumber, out Ball ball) => BallRegistry.Current.TryGet(ballNumber, out ball);
 
-    public static IReadOnlyDictionary<int, Ball> Balls => Session.Balls.All;
+    public static IReadOnlyDictionary<int, Ball> Balls => BallRegistry.Current.All;
 }

@@ -1,12 +1,13 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
-using VelmoPool.Cue;
+using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.UI;
 
 namespace VelmoPool.Match;
 
 /// <summary>The in-match HUD: both players' cards, the prize, the shot controls, the match toast and the ball sprites.</summary>
-public sealed class GameUI : Component
+public sealed class GameUI : Component, IShotControlSet
 {
     /// <summary>The pause panel; until a driver brings one, the pause button stays disabled.</summary>
     public Component? pauseUI;
@@ -16,7 +17,7 @@ public sealed class GameUI : Component
 
     /// <summary>The whole prize plate; a match played for nothing does not show it.</summary>
     public GameObject? prizeBadge;
-    public VelmoPool.Cue.Slider? cueSlider;
+    public VelmoPool.Hud.Slider? cueSlider;
     public SpinKnobButton? spinKnobBtn;
     public SpinMenu? spinMenu;
     public SpinKnob? spinKnob;
@@ -25,6 +26,14 @@ public sealed class GameUI : Component
     public Sprite? emptyBallSprite;
     public List<Sprite> ballSprites = new();
     public PoolManager? poolManager;
+
+    Hud.Slider? IShotControlSet.CueSlider => cueSlider;
+
+    SpinKnobButton? IShotControlSet.SpinKnobButton => spinKnobBtn;
+
+    SpinMenu? IShotControlSet.SpinMenu => spinMenu;
+
+    SpinKnob? IShotControlSet.SpinKnob => spinKnob;
 
     /// <summary>Set by the offline driver in a disguised match, where the game keeps running behind the pause panel.</summary>
     public Func<bool> IsDisguisedMatch { get; set; } = () => false;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
-using VelmoPool.Tables;
+using VelmoPool.Core;
 
 namespace VelmoPool.Match;
 

@@ -5,7 +5,7 @@ using VelmoPool.UI;
 namespace VelmoPool.Match;
 
 /// <summary>The pause panel of a match: resume, close, or quit.</summary>
-public sealed class PauseUI : Component
+public sealed class PauseUI : Component, IEscapeAnswer
 {
     public GameObject? holder;
     public AnimationClip? showClip;
@@ -50,6 +50,26 @@ public sealed class PauseUI : Component
     public void ResumeBtn_OnClick() => Resume();
 
     public void CloseBtn_OnClick() => Resume();
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.Match;
+
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        // The first pause panel in play answers: it closes, or pauses a running match.
+        if (GameObject.FindObjectOfType<PauseUI>() != this)
+            return null;
+        if (IsShown)
+        {
+            CloseBtn_OnClick();
+            return true;
+        }
+        if (GameObject.FindObjectOfType<GameUI>() is { } hud && hud.poolManager is { IsGameConcluded: false, IsGamePaused: false })
+        {
+            hud.PauseBtn_OnClick();
+            return true;
+        }
+        return false;
+    }
 
     private void Resume()
     {

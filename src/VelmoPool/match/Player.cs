@@ -3,7 +3,9 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
 
@@ -11,7 +13,7 @@ namespace VelmoPool.Match;
 /// A player in a match: identity and profile strings and the group of balls, all synchronised. The computer, the
 /// person on this device and the networked player derive from it.
 /// </summary>
-public abstract class Player : NetworkBehaviour
+public abstract class Player : NetworkBehaviour, ICueOwner
 {
     public const ulong PlayerIdBit = 0x001;
     public const ulong PlayerNameBit = 0x002;
@@ -258,8 +260,9 @@ public abstract class Player : NetworkBehaviour
     }
 
     /// <summary>The account's "SelectedCue", or "" when there is no account data or it names none.</summary>
-    public static string GetSelectedCue() =>
-        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(SelectedCueKey, out var record) ? record.Value ?? string.Empty : string.Empty;
+    public static string GetSelectedCue() => BackendManager.SelectedCueId();
+
+    bool ICueOwner.MayHit(Ball ball) => ShotJudgement.IsBallAllowed(this, ball);
 
     public string NetworkplayerId
     {

@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
-using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Match;

@@ -4,6 +4,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Cue;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Match;
@@ -13,7 +15,7 @@ namespace VelmoPool.Match;
 /// wait until every ball rests, judge, then continue, swap or conclude — with the shot clock, the ball-in-hand
 /// indicators and the overlap tests. The offline and the networked drivers derive from it.
 /// </summary>
-public abstract class PoolManager : NetworkBehaviour
+public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 {
     public const ulong TurnCountBit = 0x1;
     public const float BallRestCheckInterval = 0.25f;
@@ -89,6 +91,18 @@ public abstract class PoolManager : NetworkBehaviour
     public Ball? CueBall => GameManager.TryGetBall(BallNumbers.CueBall, out var ball) ? ball : null;
 
     public Turn? CurrentTurn => turns.Count == 0 ? null : turns[^1];
+
+    bool IBallMatch.HasTurn => CurrentTurn != null;
+
+    void IBallMatch.RailTouched(int ballNumber) => Shots.RailTouched(ballNumber);
+
+    void IBallMatch.CueBallTouched(int otherBallNumber) => Shots.CueBallTouched(otherBallNumber);
+
+    Tables.Table? IBallMatch.PlayTable => table;
+
+    Tables.Table? ICueMatch.PlayTable => table;
+
+    bool ICueMatch.IsGamePaused => IsGamePaused;
 
     public Player? CurrentPlayer => CurrentTurn?.Player;
 

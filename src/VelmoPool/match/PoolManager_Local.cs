@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Tables;
 using VelmoPool.UI;
 
@@ -252,7 +254,7 @@ public sealed class PoolManager_Local : PoolManager
         else
         {
             isAgainstAI = true;
-            LoadScene(Scenes.GameScenes.GameLocalTutorial);
+            LoadScene(SceneNames.GameLocalTutorial);
         }
     }
 

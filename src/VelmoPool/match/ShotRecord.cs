@@ -1,4 +1,5 @@
 using Velmo.Net;
+using VelmoPool.Core;
 
 namespace VelmoPool.Match;
 

@@ -1,3 +1,5 @@
+using VelmoPool.Core;
+
 namespace VelmoPool.Match;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using VelmoPool.Core;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Match;

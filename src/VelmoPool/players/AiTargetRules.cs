@@ -1,4 +1,4 @@
-using VelmoPool.Match;
+using VelmoPool.Core;
 
 namespace VelmoPool.Players;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
-using VelmoPool.Match;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Players;

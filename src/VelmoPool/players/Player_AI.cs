@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 

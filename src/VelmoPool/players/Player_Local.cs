@@ -1,8 +1,8 @@
 using Velmo.Engine;
 using Velmo.Engine.Physics;
 using VelmoPool.Account;
-using VelmoPool.Cue;
 using VelmoPool.Match;
+using VelmoPool.Shop;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Players;

@@ -3,6 +3,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.Flow;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;

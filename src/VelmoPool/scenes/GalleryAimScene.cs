@@ -3,8 +3,8 @@ using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
-using VelmoPool.Tables;
 
 namespace VelmoPool.Scenes;
 

@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 
 namespace VelmoPool.Scenes;
 
@@ -23,7 +24,7 @@ public static class GalleryControlsScene
         TableBackdrop(table);
 
         var touch = Canvas("Touch Canvas", 0);
-        var input = ShotControls.CreateTouchSurface(touch);
+        var input = InputManager.CreateTouchSurface(touch);
 
         var hud = Canvas("HUD Canvas", 10);
         var slider = ShotControls.CreatePowerSlider(hud, new Vector2(30, 16));

@@ -3,6 +3,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.UI;
 
@@ -74,7 +76,7 @@ public static class GalleryWidgetsScene
         });
     }
 
-    private static bool SoundOn() => Account.Prefs.IsSoundOn;
+    private static bool SoundOn() => Prefs.IsSoundOn;
 
     private static RectTransform Column(RectTransform root, string heading, float x, float width)
     {

@@ -3,7 +3,9 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
-using VelmoPool.Cue;
+using VelmoPool.Flow;
+using VelmoPool.Hud;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;

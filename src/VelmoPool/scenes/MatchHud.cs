@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.UI;
 
@@ -55,7 +56,7 @@ public static class MatchHud
     public static GameUI Build()
     {
         var touch = UiBuilder.Root(UiBuilder.Canvas("Touch Canvas", TouchCanvasOrder));
-        ShotControls.CreateTouchSurface(touch);
+        InputManager.CreateTouchSurface(touch);
 
         var hudCanvas = UiBuilder.Canvas("HUD Canvas", HudCanvasOrder);
         var hud = UiBuilder.Root(hudCanvas);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Velmo.Engine;
+using VelmoPool.Core;
 
 namespace VelmoPool.Scenes;
 
@@ -15,10 +16,10 @@ public sealed class SceneBuilderAttribute(string sceneName) : Attribute
 
 public static class GameScenes
 {
-    public const string Startup = "Startup";
-    public const string MainMenu = "MainMenu";
-    public const string GameLocal = "Game_Local";
-    public const string GameLocalTutorial = "Game_Local Tutorial";
+    public const string Startup = SceneNames.Startup;
+    public const string MainMenu = SceneNames.MainMenu;
+    public const string GameLocal = SceneNames.GameLocal;
+    public const string GameLocalTutorial = SceneNames.GameLocalTutorial;
 
     /// <summary>Registers every scene builder of the game with the engine.</summary>
     public static void RegisterAll(SceneManager scenes)

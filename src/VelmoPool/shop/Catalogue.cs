@@ -1,5 +1,6 @@
 using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.Core;
 
 namespace VelmoPool.Shop;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
-using VelmoPool.Cue;
-using VelmoPool.Match;
+using VelmoPool.Core;
+using VelmoPool.Hud;
 using VelmoPool.UI;
 
 namespace VelmoPool.Shop;

@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Physics;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tables;
@@ -47,7 +48,7 @@ public abstract class Ball : NetworkBehaviour
     public AudioClip? railCollisionSound;
     public AudioClip? pocketSound;
 
-    protected PoolManager? poolManager;
+    protected IBallMatch? poolManager;
     protected Rigidbody? rb;
     protected AudioSource? audioSrc;
     protected BallCollector? ballCollector;
@@ -83,7 +84,7 @@ public abstract class Ball : NetworkBehaviour
 
     public override void Awake()
     {
-        poolManager = FindObjectOfType<PoolManager>(includeInactive: true);
+        poolManager = FindObjectOfType<IBallMatch>(includeInactive: true);
         rb = GetComponent<Rigidbody>();
         if (rb != null)
             rb.MaxAngularVelocity = maxAngularVelocity;
@@ -149,22 +150,22 @@ public abstract class Ball : NetworkBehaviour
 
     public void HandleCollisionEnter(Collision col, bool isServer)
     {
-        bool decides = isServer || GameManager.Bto_Enabled;
-        var turn = poolManager?.CurrentTurn;
+        bool decides = isServer || GameSession.Current.Bto_Enabled;
+        bool turnInPlay = poolManager?.HasTurn == true;
         if (col.Tag == RailTag)
         {
             PlayRailCollisionSound();
-            if (decides && turn != null && rb != null)
+            if (decides && turnInPlay && rb != null)
             {
                 rb.Velocity *= railDamping;
-                poolManager!.Shots.RailTouched(ballNumber);
+                poolManager!.RailTouched(ballNumber);
             }
         }
         else if (col.Tag == BallTag)
         {
             PlayBallCollisionSound(col.RelativeVelocity.Length());
-            if (decides && ballNumber == BallNumbers.CueBall && turn != null && col.GameObject.GetComponent<Ball>() is { } other)
-                poolManager!.Shots.CueBallTouched(other.BallNumber);
+            if (decides && ballNumber == BallNumbers.CueBall && turnInPlay && col.GameObject.GetComponent<Ball>() is { } other)
+                poolManager!.CueBallTouched(other.BallNumber);
         }
     }
 
@@ -178,7 +179,7 @@ public abstract class Ball : NetworkBehaviour
         if (!isServer)
         {
             StartCoroutine(PocketingBallBto_Check(pocket));
-            if (!GameManager.Bto_Enabled)
+            if (!GameSession.Current.Bto_Enabled)
                 return;
         }
         Pocketed(pocket);
@@ -195,10 +196,10 @@ public abstract class Ball : NetworkBehaviour
 
     public IEnumerator PocketingBallBto_Check(Pocket? pocket)
     {
-        if (GameManager.Bto_Enabled)
+        if (GameSession.Current.Bto_Enabled)
             yield break;
         yield return new WaitForSeconds(4f);
-        if (!GameManager.Bto_Enabled)
+        if (!GameSession.Current.Bto_Enabled)
             yield break;
         Bto_ChangeBallLayer = true;
         Pocketed(pocket);
@@ -307,10 +308,10 @@ public abstract class Ball : NetworkBehaviour
     /// <summary>A ball can only leave the table through a pocket; if the simulation ever loses one, it comes back.</summary>
     private void KeepOnTable()
     {
-        if (poolManager?.table == null || ballNumber == BallNumbers.CueBall && Transform.Position == ParkedCueBallPosition)
+        if (poolManager?.PlayTable == null || ballNumber == BallNumbers.CueBall && Transform.Position == ParkedCueBallPosition)
             return;
         var p = Transform.Position;
-        var area = poolManager.table.PlayingAreaBounds;
+        var area = poolManager.PlayTable.PlayingAreaBounds;
         const float margin = 0.25f;
         bool lost = p.Y < -Radius * 4f || p.X < area.Min.X - margin || p.X > area.Max.X + margin || p.Z < area.Min.Z - margin || p.Z > area.Max.Z + margin;
         if (!lost)
@@ -350,12 +351,12 @@ public sealed class Ball_Local : Ball
     public override void Awake()
     {
         base.Awake();
-        GameManager.AddBall(ballNumber, this);
+        BallRegistry.Current.Add(ballNumber, this);
     }
 
     public override void OnCollisionEnter(Collision collision) => HandleCollisionEnter(collision, isServer: true);
 
     public override void OnTriggerEnter(Collider other) => HandleTriggerEnter(other, isServer: true);
 
-    public override void OnDisable() => GameManager.RemoveBall(ballNumber);
+    public override void OnDisable() => BallRegistry.Current.Remove(ballNumber);
 }

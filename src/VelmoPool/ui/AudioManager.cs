@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Art;
+using VelmoPool.Core;
 
 namespace VelmoPool.UI;
 

@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Core;
 
 namespace VelmoPool.UI;
 
@@ -47,9 +48,16 @@ public sealed class GameType
 /// </summary>
 public static class GameTypeSelection
 {
-    public static GameType? SelectedGame => GameSession.Current.SelectedGame;
+    public static GameType? SelectedGame => GameSession.Current.Part<Choice>().Game;
 
-    public static void SetSelectedGame(GameType game) => GameSession.Current.SelectedGame = game ?? throw new ArgumentNullException(nameof(game));
+    public static void SetSelectedGame(GameType game) =>
+        GameSession.Current.Part<Choice>().Game = game ?? throw new ArgumentNullException(nameof(game));
+
+    /// <summary>The game type the next match is launched with, kept per engine in its session.</summary>
+    private sealed class Choice
+    {
+        public GameType? Game;
+    }
 
     public const string FileName = "GameTypes.json";
 

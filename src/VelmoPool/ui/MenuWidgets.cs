@@ -1,8 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
-using VelmoPool.Match;
+using VelmoPool.Core;
 
 namespace VelmoPool.UI;
 
@@ -96,7 +97,7 @@ public static class MenuWidgets
         feeText.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(84, 28));
         feeText.MinFontSize = 11;
 
-        var xp = UiBuilder.Label(rt, "Winning Xp", "+" + Account.BackendDataFormat.Decimal(details.Winning_Xp) + " XP", 17, new Color(140, 210, 255), TextAlign.Right, bold: true, box: new Vector2(size.X - 150, 32));
+        var xp = UiBuilder.Label(rt, "Winning Xp", "+" + details.Winning_Xp.ToString(CultureInfo.InvariantCulture) + " XP", 17, new Color(140, 210, 255), TextAlign.Right, bold: true, box: new Vector2(size.X - 150, 32));
         xp.RectTransform.Place(new Vector2(1, 0), new Vector2(-14, 142), new Vector2(size.X - 150, 32));
         xp.MinFontSize = 11;
 

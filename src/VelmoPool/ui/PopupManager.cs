@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
+using VelmoPool.Platform;
 
 namespace VelmoPool.UI;
 

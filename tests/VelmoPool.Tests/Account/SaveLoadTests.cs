@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Core;
 
 namespace VelmoPool.Tests.Account;
 

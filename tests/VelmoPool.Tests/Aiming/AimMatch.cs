@@ -2,11 +2,12 @@ using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 using VelmoPool.Players;
 using VelmoPool.Scenes;
 using VelmoPool.Tables;
-using Slider = VelmoPool.Cue.Slider;
+using Slider = VelmoPool.Hud.Slider;
 
 namespace VelmoPool.Tests.Aiming;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Art;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 

@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Physics;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 

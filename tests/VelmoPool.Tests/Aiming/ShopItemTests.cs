@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Shop;
 using VelmoPool.UI;
 using static VelmoPool.Shop.CueShopItem;

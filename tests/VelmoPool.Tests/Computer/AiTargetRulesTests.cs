@@ -1,3 +1,4 @@
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Players;
 

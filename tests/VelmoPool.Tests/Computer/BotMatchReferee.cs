@@ -1,4 +1,5 @@
 using System.Numerics;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.Tables;

@@ -1,3 +1,4 @@
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Computer;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 
 namespace VelmoPool.Tests.Cue;
 

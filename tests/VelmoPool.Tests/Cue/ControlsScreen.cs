@@ -2,7 +2,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
-using Slider = VelmoPool.Cue.Slider;
+using VelmoPool.Hud;
+using Slider = VelmoPool.Hud.Slider;
 
 namespace VelmoPool.Tests.Cue;
 
@@ -15,7 +16,7 @@ public sealed class ControlsScreen : IDisposable
     public ControlsScreen()
     {
         Host = new HeadlessHost();
-        Touch = ShotControls.CreateTouchSurface(Root("Touch Canvas", 0));
+        Touch = InputManager.CreateTouchSurface(Root("Touch Canvas", 0));
         var hud = Root("HUD Canvas", 10);
         Power = ShotControls.CreatePowerSlider(hud, new Vector2(30, 16));
         SpinButton = ShotControls.CreateSpinButton(hud, new Vector2(1, 1), new Vector2(-36, -52));

@@ -2,8 +2,9 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Scenes;
-using Slider = VelmoPool.Cue.Slider;
+using Slider = VelmoPool.Hud.Slider;
 
 namespace VelmoPool.Tests.Cue;
 

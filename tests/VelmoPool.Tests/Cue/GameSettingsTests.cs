@@ -1,7 +1,9 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Cue;
@@ -15,7 +17,7 @@ public class GameSettingsTests
         {
             stored?.Invoke(Host.Engine.Prefs);
             var touch = new GameObject("Touch").AddComponent<Canvas>();
-            Input = ShotControls.CreateTouchSurface(RectTransform.Of(touch.GameObject));
+            Input = InputManager.CreateTouchSurface(RectTransform.Of(touch.GameObject));
             var hud = new GameObject("HUD").AddComponent<Canvas>();
             hud.SortingOrder = 10;
             Settings = SettingsPanel.Create(RectTransform.Of(hud.GameObject), Input, Vector2.Zero, new Vector2(100, 100));

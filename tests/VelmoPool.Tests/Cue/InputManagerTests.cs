@@ -1,8 +1,9 @@
 using System.Numerics;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
-using static VelmoPool.Cue.TouchState;
+using static VelmoPool.Core.TouchState;
 
 namespace VelmoPool.Tests.Cue;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Cue;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Cue;
+using VelmoPool.Hud;
 
 namespace VelmoPool.Tests.Cue;
 

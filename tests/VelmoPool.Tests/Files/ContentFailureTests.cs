@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Scenes;
 
 namespace VelmoPool.Tests.Files;

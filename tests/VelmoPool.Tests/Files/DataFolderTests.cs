@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using VelmoPool.Flow;
 using VelmoPool.Tests.Window;
 
 namespace VelmoPool.Tests.Files;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Flow;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

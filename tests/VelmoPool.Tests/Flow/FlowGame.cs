@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
+using VelmoPool.Flow;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.UI;

@@ -1,4 +1,5 @@
 using VelmoPool.Account;
+using VelmoPool.Core;
 
 namespace VelmoPool.Tests.Flow;
 

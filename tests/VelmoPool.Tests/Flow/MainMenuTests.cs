@@ -1,7 +1,10 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Flow;
 using VelmoPool.Scenes;
+using VelmoPool.Screens;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

@@ -1,7 +1,10 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Flow;
+using VelmoPool.Hud;
 using VelmoPool.Match;
+using VelmoPool.Platform;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

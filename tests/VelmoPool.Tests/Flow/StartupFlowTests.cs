@@ -2,6 +2,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.Match;
 using VelmoPool.Tests.Account;
 using VelmoPool.UI;

@@ -1,5 +1,7 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Screens;
+using VelmoPool.Shop;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Flow;

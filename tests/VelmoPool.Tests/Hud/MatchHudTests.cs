@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Scenes;

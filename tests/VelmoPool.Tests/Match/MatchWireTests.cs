@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Net;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Match;

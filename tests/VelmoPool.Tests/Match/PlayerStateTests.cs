@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Net;
+using VelmoPool.Core;
 using VelmoPool.Match;
 
 namespace VelmoPool.Tests.Match;

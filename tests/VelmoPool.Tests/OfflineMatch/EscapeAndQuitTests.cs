@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Flow;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.UI;

@@ -1,9 +1,11 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Players;
 using VelmoPool.Scenes;
+using VelmoPool.Screens;
 
 namespace VelmoPool.Tests.OfflineMatch;
 
@@ -129,7 +131,7 @@ public sealed class GameLocalSceneTests
         Assert.Equal(0, hud.player2UI!.avatarBtn!.OnClick.ListenerCount);
         scene.Host.Click(RectTransform.Of(hud.player1UI.avatarBtn.GameObject).ScreenRect.Center);
         scene.Host.Step();
-        var panel = GameObject.FindObjectOfType<VelmoPool.Account.StatsViewer>(includeInactive: true);
+        var panel = GameObject.FindObjectOfType<VelmoPool.Screens.StatsViewer>(includeInactive: true);
         Assert.Equal(!offline, panel is { IsShown: true });
     }
 }

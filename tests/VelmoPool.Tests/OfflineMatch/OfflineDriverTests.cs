@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Tables;
 using VelmoPool.Tests.MatchHarness;

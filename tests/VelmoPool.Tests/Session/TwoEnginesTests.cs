@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using Velmo.Engine;
+using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.Tests.Computer;

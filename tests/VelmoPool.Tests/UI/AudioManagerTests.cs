@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.UI;

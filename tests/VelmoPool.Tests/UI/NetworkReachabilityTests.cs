@@ -1,3 +1,4 @@
+using VelmoPool.Platform;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.UI;

@@ -1,0 +1,37 @@
+using Velmo.Engine;
+
+namespace VelmoPool.Core;
+
+/// <summary>The local settings most screens read, over the engine's key-value store.</summary>
+public static class Prefs
+{
+    public const string k_playerName = "PlayerName";
+    public const string k_playerAvatarId = "PlayerAvatarId";
+    public const string k_soundState = "SoundState";
+    public const string k_launchCounter = "LaunchCounter";
+
+    public static string PlayerName
+    {
+        get => PlayerPrefs.GetString(k_playerName, string.Empty);
+        set => PlayerPrefs.SetString(k_playerName, value);
+    }
+
+    public static string PlayerAvatarId
+    {
+        get => PlayerPrefs.GetString(k_playerAvatarId, string.Empty);
+        set => PlayerPrefs.SetString(k_playerAvatarId, value);
+    }
+
+    /// <summary>Sound is on unless "SoundState" holds something other than 1.</summary>
+    public static bool IsSoundOn
+    {
+        get => PlayerPrefs.GetInt(k_soundState, 1) == 1;
+        set => PlayerPrefs.SetInt(k_soundState, value ? 1 : 0);
+    }
+
+    public static int LaunchCounter
+    {
+        get => PlayerPrefs.GetInt(k_launchCounter, 0);
+        set => PlayerPrefs.SetInt(k_launchCounter, value);
+    }
+}

@@ -1,0 +1,50 @@
+using Velmo.Engine;
+using VelmoPool.Account;
+using VelmoPool.UI;
+
+namespace VelmoPool.Flow;
+
+/// <summary>
+/// Present in every scene the game can open on: makes whichever long-lived managers are missing, so a scene opened
+/// directly (--scene) finds the same managers as one reached through the start-up screen.
+/// </summary>
+public sealed class Loader : Component
+{
+    public Template sceneManagerPrefab = PoolSceneManager.Template;
+    public Template audioManagerPrefab = AudioManager.Template;
+    public Template popupManagerPrefab = PopupManager.Template;
+    public Template xpManagerPrefab = XpManager.Template;
+
+    /// <summary>The start-up settings the account manager takes its first-account values from.</summary>
+    public StartupSettings Settings = new();
+
+    public override void Awake() => EnsureManagers();
+
+    /// <summary>
+    /// In the order scene manager, audio manager, player information, pop-up manager, then the account manager and
+    /// the level table that the screens read. The network session manager, game finder and ads manager join this
+    /// list with the parts that build them.
+    /// </summary>
+    public void EnsureManagers()
+    {
+        if (Missing(PoolSceneManager.Instance))
+            Instantiate(sceneManagerPrefab);
+        if (Missing(AudioManager.Instance))
+            Instantiate(audioManagerPrefab);
+        if (Missing(PlayerInfo.Instance))
+            PlayerInfo.Create().SelectedTableId = SelectedTableOfAccount;
+        if (Missing(PopupManager.Instance))
+            Instantiate(popupManagerPrefab);
+        if (Missing(BackendManager.Instance))
+            new GameObject("BackendManager").AddComponent<BackendManager>(Settings.ApplyTo);
+        if (Missing(XpManager.Instance))
+            Instantiate(xpManagerPrefab);
+    }
+
+    /// <summary>The account's "SelectedTable", for the player information's table lookup.</summary>
+    public static string? SelectedTableOfAccount() =>
+        BackendManager.Instance?.GlobalData is { } data && data.TryGetValue(BackendDataFormat.k_selectedTable, out var record) ? record.Value : null;
+
+    // A manager left by an engine that has ended (an earlier test run) does not count.
+    private bool Missing(Component? manager) => manager == null || manager.IsDestroyed || manager.Engine != Engine;
+}

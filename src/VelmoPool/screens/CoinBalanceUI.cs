@@ -1,0 +1,20 @@
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using VelmoPool.Account;
+using VelmoPool.Core;
+
+namespace VelmoPool.Screens;
+
+/// <summary>Shows the account's coin balance in its short form (12.3K).</summary>
+public sealed class CoinBalanceUI : Component
+{
+    public Text? balanceTxt;
+
+    public override void Start() => UpdateBalanceTxt();
+
+    public void UpdateBalanceTxt()
+    {
+        if (balanceTxt != null)
+            balanceTxt.Value = Formatter.FormatCash(BackendManager.Instance?.CoinBalance ?? 0);
+    }
+}
