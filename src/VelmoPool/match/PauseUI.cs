@@ -99,17 +99,7 @@ public sealed class PauseUI : Component, IEscapeAnswer
             Leave();
             return;
         }
-        void Stay()
-        {
-            AudioManager.Instance?.PlayBtnSound();
-            popups.HidePopup();
-        }
-        popups.ShowPopup(QuitHeading, QuitMessage, StayLabel, LeaveLabel, Stay, () =>
-        {
-            AudioManager.Instance?.PlayBtnSound();
-            popups.HidePopup();
-            Leave();
-        }, Stay);
+        popups.Confirm(QuitHeading, QuitMessage, StayLabel, LeaveLabel, Leave);
     }
 
     private void Leave()

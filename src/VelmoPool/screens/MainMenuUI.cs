@@ -309,17 +309,7 @@ public sealed class MainMenuUI : Component
             SwitchUserNow();
             return;
         }
-        void Cancel()
-        {
-            AudioManager.Instance?.PlayBtnSound();
-            popups.HidePopup();
-        }
-        popups.ShowPopup(SwitchUserHeading, SwitchUserMessage, CancelLabel, SwitchUserLabel, Cancel, () =>
-        {
-            AudioManager.Instance?.PlayBtnSound();
-            popups.HidePopup();
-            SwitchUserNow();
-        }, Cancel);
+        popups.Confirm(SwitchUserHeading, SwitchUserMessage, CancelLabel, SwitchUserLabel, SwitchUserNow);
     }
 
     private static void SwitchUserNow()

@@ -101,6 +101,25 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
         handler.ShowPopup();
     }
 
+    /// <summary>
+    /// Asks before an action: the first button, the close button and Esc keep things as they are; the second button
+    /// closes the question and acts.
+    /// </summary>
+    public void Confirm(string heading, string message, string stayLabel, string actLabel, Action act)
+    {
+        void Stay()
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            HidePopup();
+        }
+        ShowPopup(heading, message, stayLabel, actLabel, Stay, () =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            HidePopup();
+            act();
+        }, Stay);
+    }
+
     public void HidePopup()
     {
         if (popupHandler is { IsDestroyed: false, IsFinished: false })

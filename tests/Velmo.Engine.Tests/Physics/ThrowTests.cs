@@ -1,10 +1,9 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
-using Xunit.Abstractions;
 
 namespace Velmo.Engine.Tests.Physics;
 
-public class ThrowTests(ITestOutputHelper output)
+public class ThrowTests
 {
     public enum Arrival
     {

@@ -3,7 +3,11 @@ using VelmoPool.Art;
 
 namespace VelmoPool.Tests.Art;
 
-/// <summary>The art cache over a data folder of its own; each test closes it again, so other tests paint as before.</summary>
+/// <summary>
+/// The art cache over a data folder of its own; each test closes it again, so other tests paint as before. The cache is
+/// one for the whole process, so these run alone: a test painting game art meanwhile would write into the folder.
+/// </summary>
+[Collection(ArtCacheCollection.Name)]
 public sealed class ArtCacheTests : IDisposable
 {
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "velmo-art-" + Guid.NewGuid().ToString("N"));
@@ -148,4 +152,10 @@ public sealed class ArtCacheTests : IDisposable
         bytes[DigestAt] ^= 0x01;
         File.WriteAllBytes(path, bytes);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArtCacheCollection
+{
+    public const string Name = "The art cache, alone";
 }
