@@ -40,12 +40,12 @@ public sealed partial class FolderGraph
     {
         var pairs = new List<string>();
         foreach (var a in Folders)
-        foreach (var b in Folders)
-        {
-            if (string.CompareOrdinal(a, b) >= 0 || !Uses(a, b) || !Uses(b, a))
-                continue;
-            pairs.Add($"{a} <-> {b} ({UsesOf(a)[b].First()} uses {b}, {UsesOf(b)[a].First()} uses {a})");
-        }
+            foreach (var b in Folders)
+            {
+                if (string.CompareOrdinal(a, b) >= 0 || !Uses(a, b) || !Uses(b, a))
+                    continue;
+                pairs.Add($"{a} <-> {b} ({UsesOf(a)[b].First()} uses {b}, {UsesOf(b)[a].First()} uses {a})");
+            }
         return pairs;
     }
 
@@ -58,9 +58,9 @@ public sealed partial class FolderGraph
         var folders = Folders.ToList();
         var reach = folders.ToDictionary(f => f, f => new HashSet<string>(UsesOf(f).Keys));
         foreach (var via in folders)
-        foreach (var from in folders)
-            if (reach[from].Contains(via))
-                reach[from].UnionWith(reach[via]);
+            foreach (var from in folders)
+                if (reach[from].Contains(via))
+                    reach[from].UnionWith(reach[via]);
         var loops = new List<string>();
         var placed = new HashSet<string>();
         foreach (var folder in folders)
