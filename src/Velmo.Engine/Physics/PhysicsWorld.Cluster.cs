@@ -61,6 +61,8 @@ public sealed partial class PhysicsWorld
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
+    /// <summary>The two balls of each listed pair, kept beside its index: the stepping reads them every step, and dividing the index out costs more.</summary>
+    private readonly int[] cNearA = new int[ClusterMaxBalls * ClusterMaxBalls], cNearB = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cNearD = new double[ClusterMaxBalls * ClusterMaxBalls];
     /// <summary>√depth of each listed pair in contact this step, worked out once for the step size and the force.</summary>
     private readonly double[] cNearRoot = new double[ClusterMaxBalls * ClusterMaxBalls];
@@ -120,8 +122,7 @@ public sealed partial class PhysicsWorld
             double stiffest = 0;
             for (int q = 0; q < cNearCount; q++)
             {
-                int pair = cNear[q];
-                int a = pair / n, b = pair % n;
+                int a = cNearA[q], b = cNearB[q];
                 double reach = cr[a] + cr[b];
                 double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
                 double d2 = dx * dx + dz * dz;
@@ -156,7 +157,7 @@ public sealed partial class PhysicsWorld
             for (int q = 0; q < cNearCount; q++)
             {
                 int pair = cNear[q];
-                int a = pair / n, b = pair % n;
+                int a = cNearA[q], b = cNearB[q];
                 double ra = cr[a], rb = cr[b];
                 double d = cNearD[q];
                 double depth = ra + rb - d;
@@ -286,7 +287,11 @@ public sealed partial class PhysicsWorld
                 double reach = ra + cr[b] + ClusterPairMargin;
                 double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
                 if (dx * dx + dz * dz < reach * reach)
+                {
+                    cNearA[cNearCount] = a;
+                    cNearB[cNearCount] = b;
                     cNear[cNearCount++] = a * n + b;
+                }
             }
         }
     }
