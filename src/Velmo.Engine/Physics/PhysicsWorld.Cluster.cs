@@ -50,17 +50,24 @@ public sealed partial class PhysicsWorld
     private const double ClusterPairMargin = 2e-3;
 
     private readonly List<int> cluster = new(ClusterMaxBalls);
-    private readonly double[] cx = new double[ClusterMaxBalls], cz = new double[ClusterMaxBalls];
-    private readonly double[] cx0 = new double[ClusterMaxBalls], cz0 = new double[ClusterMaxBalls];
-    private readonly double[] cvx = new double[ClusterMaxBalls], cvz = new double[ClusterMaxBalls];
-    private readonly double[] cvx0 = new double[ClusterMaxBalls], cvz0 = new double[ClusterMaxBalls];
-    private readonly double[] cwx = new double[ClusterMaxBalls], cwy = new double[ClusterMaxBalls], cwz = new double[ClusterMaxBalls];
-    private readonly double[] cr = new double[ClusterMaxBalls], cim = new double[ClusterMaxBalls], cii = new double[ClusterMaxBalls];
+    /// <summary>
+    /// One ball of the group as the stepping sees it: where it is (and where it was when the pairs were listed), its
+    /// speed (and its speed before the impact), spin, radius and inverse mass and inertia, kept together so a pair's
+    /// two balls are read in one go.
+    /// </summary>
+    private struct ClusterBall
+    {
+        public double X, Z, X0, Z0, Vx, Vz, Vx0, Vz0, Wx, Wy, Wz, R, Im, Ii;
+    }
+
+    private readonly ClusterBall[] cb = new ClusterBall[ClusterMaxBalls];
     private readonly double[] cImpulse = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cLastDepth = new double[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cFirstOrder = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly bool[] cCollide = new bool[ClusterMaxBalls * ClusterMaxBalls];
     private readonly int[] cNear = new int[ClusterMaxBalls * ClusterMaxBalls];
+    /// <summary>The two balls of each listed pair, kept beside its index: the stepping reads them every step, and dividing the index out costs more.</summary>
+    private readonly int[] cNearA = new int[ClusterMaxBalls * ClusterMaxBalls], cNearB = new int[ClusterMaxBalls * ClusterMaxBalls];
     private readonly double[] cNearD = new double[ClusterMaxBalls * ClusterMaxBalls];
     /// <summary>√depth of each listed pair in contact this step, worked out once for the step size and the force.</summary>
     private readonly double[] cNearRoot = new double[ClusterMaxBalls * ClusterMaxBalls];
@@ -88,16 +95,16 @@ public sealed partial class PhysicsWorld
         for (int c = 0; c < n; c++)
         {
             ref readonly var b = ref bodies[cluster[c]];
-            cx[c] = b.Position.X;
-            cz[c] = b.Position.Z;
-            cvx[c] = cvx0[c] = b.Velocity.X;
-            cvz[c] = cvz0[c] = b.Velocity.Z;
-            cr[c] = b.Radius;
-            cim[c] = b.InvMass;
-            cii[c] = b.InvInertia;
-            cwx[c] = b.AngularVelocity.X;
-            cwy[c] = b.AngularVelocity.Y;
-            cwz[c] = b.AngularVelocity.Z;
+            cb[c].X = b.Position.X;
+            cb[c].Z = b.Position.Z;
+            cb[c].Vx = cb[c].Vx0 = b.Velocity.X;
+            cb[c].Vz = cb[c].Vz0 = b.Velocity.Z;
+            cb[c].R = b.Radius;
+            cb[c].Im = b.InvMass;
+            cb[c].Ii = b.InvInertia;
+            cb[c].Wx = b.AngularVelocity.X;
+            cb[c].Wy = b.AngularVelocity.Y;
+            cb[c].Wz = b.AngularVelocity.Z;
         }
         Array.Clear(cImpulse, 0, n * n);
         Array.Clear(cLastDepth, 0, n * n);
@@ -120,10 +127,11 @@ public sealed partial class PhysicsWorld
             double stiffest = 0;
             for (int q = 0; q < cNearCount; q++)
             {
-                int pair = cNear[q];
-                int a = pair / n, b = pair % n;
-                double reach = cr[a] + cr[b];
-                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                int a = cNearA[q], b = cNearB[q];
+                ref readonly var A = ref cb[a];
+                ref readonly var B = ref cb[b];
+                double reach = A.R + B.R;
+                double dx = A.X - B.X, dz = A.Z - B.Z;
                 double d2 = dx * dx + dz * dz;
                 // A pair this far apart cannot touch within the longest step, at any speed a ball has.
                 double far = reach + ClusterFarGap;
@@ -134,7 +142,7 @@ public sealed partial class PhysicsWorld
                 }
                 double d = Math.Sqrt(d2);
                 cNearD[q] = d;
-                double closing = d > 0 ? -((cvx[a] - cvx[b]) * dx + (cvz[a] - cvz[b]) * dz) / d : 0;
+                double closing = d > 0 ? -((A.Vx - B.Vx) * dx + (A.Vz - B.Vz) * dz) / d : 0;
                 double depth = reach - d;
                 if (depth <= 0)
                 {
@@ -143,7 +151,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 inContact = true;
-                double im = cim[a] + cim[b];
+                double im = A.Im + B.Im;
                 double root = Math.Sqrt(depth);
                 cNearRoot[q] = root;
                 stiffest = Math.Max(stiffest, kStiff * root * im);
@@ -156,8 +164,10 @@ public sealed partial class PhysicsWorld
             for (int q = 0; q < cNearCount; q++)
             {
                 int pair = cNear[q];
-                int a = pair / n, b = pair % n;
-                double ra = cr[a], rb = cr[b];
+                int a = cNearA[q], b = cNearB[q];
+                ref var A = ref cb[a];
+                ref var B = ref cb[b];
+                double ra = A.R, rb = B.R;
                 double d = cNearD[q];
                 double depth = ra + rb - d;
                 if (depth <= 0 || d == 0)
@@ -172,19 +182,20 @@ public sealed partial class PhysicsWorld
                 double force = k * depth * cNearRoot[q] * (loading ? 1 : e2);
                 double jn = force * dt;
                 cImpulse[pair] += jn;
-                double nx = (cx[a] - cx[b]) / d, nz = (cz[a] - cz[b]) / d;
-                double ima = cim[a], imb = cim[b];
-                cvx[a] += nx * jn * ima;
-                cvz[a] += nz * jn * ima;
-                cvx[b] -= nx * jn * imb;
-                cvz[b] -= nz * jn * imb;
+                double nx = (A.X - B.X) / d, nz = (A.Z - B.Z) / d;
+                double ima = A.Im, imb = B.Im;
+                A.Vx += nx * jn * ima;
+                A.Vz += nz * jn * ima;
+                B.Vx -= nx * jn * imb;
+                B.Vz -= nz * jn * imb;
                 if (rubs)
-                    Rub(a, b, nx, nz, ra, rb, ima, imb, cii[a], cii[b], jn, friction);
+                    Rub(ref A, ref B, nx, nz, ra, rb, ima, imb, A.Ii, B.Ii, jn, friction);
             }
             for (int c = 0; c < n; c++)
             {
-                cx[c] += cvx[c] * dt;
-                cz[c] += cvz[c] * dt;
+                ref var ball = ref cb[c];
+                ball.X += ball.Vx * dt;
+                ball.Z += ball.Vz * dt;
             }
             t += dt;
             anyContact |= inContact;
@@ -201,9 +212,9 @@ public sealed partial class PhysicsWorld
         {
             int body = cluster[c];
             ref var b = ref bodies[body];
-            b.Velocity = new Double3(b.Velocity.X + (cvx[c] - cvx0[c]), b.Velocity.Y, b.Velocity.Z + (cvz[c] - cvz0[c]));
-            b.AngularVelocity = ClampSpin(new Double3(cwx[c], cwy[c], cwz[c]), b.MaxAngularSpeed);
-            b.Position = new Double3(cx[c], b.Position.Y, cz[c]);
+            b.Velocity = new Double3(b.Velocity.X + (cb[c].Vx - cb[c].Vx0), b.Velocity.Y, b.Velocity.Z + (cb[c].Vz - cb[c].Vz0));
+            b.AngularVelocity = ClampSpin(new Double3(cb[c].Wx, cb[c].Wy, cb[c].Wz), b.MaxAngularSpeed);
+            b.Position = new Double3(cb[c].X, b.Position.Y, cb[c].Z);
             b.Moved = true;
             WakeForImpact(ref b);
             ReleaseResting(body);
@@ -217,7 +228,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 int a = cluster[pair / n], b = cluster[pair % n];
                 var normal = (bodies[a].Position - bodies[b].Position).Normalized();
-                var relative = new Double3(cvx0[pair / n] - cvx0[pair % n], 0, cvz0[pair / n] - cvz0[pair % n]);
+                var relative = new Double3(cb[pair / n].Vx0 - cb[pair % n].Vx0, 0, cb[pair / n].Vz0 - cb[pair % n].Vz0);
                 ReportBodyContact(a, b, normal, relative, cImpulse[pair]);
             }
         }
@@ -235,13 +246,13 @@ public sealed partial class PhysicsWorld
     /// and never more than stops the slip. The cloth takes the vertical part of the push on each ball; the turn it gives
     /// stays.
     /// </summary>
-    private void Rub(int a, int b, double nx, double nz, double ra, double rb, double ima, double imb, double iia, double iib, double jn, FrictionLaw friction)
+    private static void Rub(ref ClusterBall a, ref ClusterBall b, double nx, double nz, double ra, double rb, double ima, double imb, double iia, double iib, double jn, FrictionLaw friction)
     {
         // Contact points: a's at −ra·n, b's at +rb·n; velocity v + ω × arm.
         double ax = -ra * nx, az = -ra * nz, bx = rb * nx, bz = rb * nz;
-        double ux = cvx[a] + cwy[a] * az - (cvx[b] + cwy[b] * bz);
-        double uy = cwz[a] * ax - cwx[a] * az - (cwz[b] * bx - cwx[b] * bz);
-        double uz = cvz[a] - cwy[a] * ax - (cvz[b] - cwy[b] * bx);
+        double ux = a.Vx + a.Wy * az - (b.Vx + b.Wy * bz);
+        double uy = a.Wz * ax - a.Wx * az - (b.Wz * bx - b.Wx * bz);
+        double uz = a.Vz - a.Wy * ax - (b.Vz - b.Wy * bx);
         double un = ux * nx + uz * nz;
         ux -= un * nx;
         uz -= un * nz;
@@ -257,17 +268,17 @@ public sealed partial class PhysicsWorld
         double jt = stop <= friction.Sliding * jn ? stop : Math.Min(friction.At(slip) * jn, stop);
         // Impulse −jt·t on a at its arm, +jt·t on b at its arm.
         double fx = -jt * tx, fy = -jt * ty, fz = -jt * tz;
-        cvx[a] += fx * ima;
-        cvz[a] += fz * ima;
-        cvx[b] -= fx * imb;
-        cvz[b] -= fz * imb;
+        a.Vx += fx * ima;
+        a.Vz += fz * ima;
+        b.Vx -= fx * imb;
+        b.Vz -= fz * imb;
         // arm × impulse with the arm (ax, 0, az).
-        cwx[a] += (0 * fz - az * fy) * iia;
-        cwy[a] += (az * fx - ax * fz) * iia;
-        cwz[a] += (ax * fy - 0 * fx) * iia;
-        cwx[b] += (0 * -fz - bz * -fy) * iib;
-        cwy[b] += (bz * -fx - bx * -fz) * iib;
-        cwz[b] += (bx * -fy - 0 * -fx) * iib;
+        a.Wx += (0 * fz - az * fy) * iia;
+        a.Wy += (az * fx - ax * fz) * iia;
+        a.Wz += (ax * fy - 0 * fx) * iia;
+        b.Wx += (0 * -fz - bz * -fy) * iib;
+        b.Wy += (bz * -fx - bx * -fz) * iib;
+        b.Wz += (bx * -fy - 0 * -fx) * iib;
     }
 
     /// <summary>Lists the pairs of the group that push each other and are within the margin, and notes where the balls were.</summary>
@@ -276,17 +287,21 @@ public sealed partial class PhysicsWorld
         cNearCount = 0;
         for (int a = 0; a < n; a++)
         {
-            cx0[a] = cx[a];
-            cz0[a] = cz[a];
-            double ra = cr[a];
+            cb[a].X0 = cb[a].X;
+            cb[a].Z0 = cb[a].Z;
+            double ra = cb[a].R;
             for (int b = a + 1; b < n; b++)
             {
                 if (!cCollide[a * n + b])
                     continue;
-                double reach = ra + cr[b] + ClusterPairMargin;
-                double dx = cx[a] - cx[b], dz = cz[a] - cz[b];
+                double reach = ra + cb[b].R + ClusterPairMargin;
+                double dx = cb[a].X - cb[b].X, dz = cb[a].Z - cb[b].Z;
                 if (dx * dx + dz * dz < reach * reach)
+                {
+                    cNearA[cNearCount] = a;
+                    cNearB[cNearCount] = b;
                     cNear[cNearCount++] = a * n + b;
+                }
             }
         }
     }
@@ -297,7 +312,7 @@ public sealed partial class PhysicsWorld
         const double half2 = 0.25 * ClusterPairMargin * ClusterPairMargin;
         for (int c = 0; c < n; c++)
         {
-            double dx = cx[c] - cx0[c], dz = cz[c] - cz0[c];
+            double dx = cb[c].X - cb[c].X0, dz = cb[c].Z - cb[c].Z0;
             if (dx * dx + dz * dz > half2)
                 return true;
         }
