@@ -28,7 +28,7 @@ public static class PoolTableBuilder
     public static PoolTable Build(Transform? parent, PoolTableGeometry? geometry = null, PhysicsMaterial? material = null, int layer = 0)
     {
         var engine = parent?.GameObject.Engine ?? Engine.Current;
-        var layout = (geometry ?? PoolTableGeometry.NineFoot).Layout(material ?? engine.GetSystem<PhysicsWorld>().Material);
+        var layout = (geometry ?? PoolTableGeometry.NineFoot).Layout(material ?? engine.GetSystem<PhysicsSystem>().World.Material);
         var root = new GameObject(engine, "Pool Table Physics") { Layer = layer };
         root.Transform.SetParent(parent, worldPositionStays: false);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Art;
 using VelmoPool.Match;
 using VelmoPool.Tables;
@@ -54,7 +55,7 @@ public static class MatchScene
         var cam = camera.AddComponent<Camera>(c => c.PixelsPerUnit = PixelsPerMetre);
         camera.AddComponent<TableFraming>(f => f.camera = cam);
 
-        var world = Engine.Current.GetSystem<PhysicsWorld>();
+        var world = Engine.Current.GetSystem<PhysicsSystem>().World;
         // A ball pocketed late (after a computer took over) must not disturb the balls still in play.
         world.IgnoreLayerCollision(Ball.LatePocketLayer, Ball.InPlayLayer);
         world.IgnoreLayerCollision(Ball.LatePocketLayer, Ball.CueBallLayer);

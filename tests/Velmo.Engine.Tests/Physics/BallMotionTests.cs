@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace Velmo.Engine.Tests.Physics;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace Velmo.Engine.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace Velmo.Engine.Tests.Physics;
 
@@ -155,7 +156,7 @@ public class PhysicsComponentTests : IDisposable
     public void IgnoredLayersPassThroughEachOtherAndCanCollideAgain()
     {
         Cloth();
-        var world = host.Engine.GetSystem<PhysicsWorld>();
+        var world = host.Engine.GetSystem<PhysicsSystem>().World;
         world.IgnoreLayerCollision(0, 10);
         Assert.True(world.GetIgnoreLayerCollision(10, 0));
         var pocketed = Ball("Pocketed", 0, 0, layer: 10);

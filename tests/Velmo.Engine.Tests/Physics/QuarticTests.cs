@@ -1,4 +1,5 @@
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace Velmo.Engine.Tests.Physics;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
 using VelmoPool.Core;

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// The closed-form motion of a ball between events. On the cloth the contact point's slip u = v + ω × (−R·ŷ)

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -6,7 +6,7 @@ public sealed partial class PhysicsWorld
     /// Makes this standalone world an exact copy of <paramref name="source"/>: material, collision matrix, bodies,
     /// shapes, touching pairs and trigger occupancy, so that stepping both gives the same result. Handles and user
     /// data of the source name the same things here. The computer opponent copies the game's world this way and
-    /// simulates a candidate shot in the copy (call <see cref="SyncTransforms"/> on the game's world first if balls were
+    /// simulates a candidate shot in the copy (have the engine sync its transforms into the game's world first if balls were
     /// moved by hand this frame). Allocates only while this world has less room than the source.
     /// </summary>
     public void CopyFrom(PhysicsWorld source)

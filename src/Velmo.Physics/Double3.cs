@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// The world's internal vector: the simulation runs in doubles so that long rolls and exact phase changes

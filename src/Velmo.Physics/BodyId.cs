@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>A handle to a moving body of a <see cref="PhysicsWorld"/>. Handles of removed bodies stop being valid.</summary>
 public readonly record struct BodyId(int Index, int Generation)

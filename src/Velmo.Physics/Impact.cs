@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>One side of an impact: what the impulse can move. A static shape has no inverse mass or inertia.</summary>
 internal readonly struct ImpactSide(Double3 velocity, Double3 angularVelocity, double invMass, double invInertia, double radius, bool onCloth)

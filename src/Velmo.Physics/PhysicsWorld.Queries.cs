@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -189,14 +189,12 @@ public sealed partial class PhysicsWorld
             hit.Body = new BodyId(body, bodies[body].Generation);
             hit.Shape = ShapeId.None;
             hit.UserData = bodyUser[body];
-            hit.Collider = ColliderOfBody(body);
         }
         else
         {
             hit.Body = BodyId.None;
             hit.Shape = new ShapeId(shape, shapes[shape].Generation);
             hit.UserData = shapeUser[shape];
-            hit.Collider = shapeUser[shape] as Collider;
         }
     }
 

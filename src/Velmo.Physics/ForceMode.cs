@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>How a force given to a body is applied.</summary>
 public enum ForceMode

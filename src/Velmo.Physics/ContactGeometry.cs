@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// Times of impact and distances between a sphere and the other shapes. Motion is relative and has a constant

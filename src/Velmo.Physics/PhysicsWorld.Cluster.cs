@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// Impacts among balls that touch: when a ball strikes a ball that is itself touching others (a rack, two frozen

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>Orientation: the turn a body gathers is applied to its quaternion at changes of motion (and every step in the engine).</summary>
 public sealed partial class PhysicsWorld

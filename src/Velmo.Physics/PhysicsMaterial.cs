@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// The constants of the ball-and-cloth model, in SI units (metres, seconds, kilograms). One material serves a whole

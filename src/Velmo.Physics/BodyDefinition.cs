@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>What a new body starts with. The defaults make a ball of the world's material at rest at the origin.</summary>
 public struct BodyDefinition

@@ -1,18 +1,18 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// Our rigid-body world, made for balls on a pool table. Bodies are spheres that slide, roll, spin and fly
 /// in closed form between events; static shapes are cushion noses, jaw points, the cloth and trigger volumes.
 /// <para>
-/// In a game, <c>Engine.GetSystem&lt;PhysicsWorld&gt;()</c> is the world that the physics components register with; it
-/// steps in the engine's fixed step and delivers contact and trigger callbacks after every system has simulated.
-/// A world made with <c>new PhysicsWorld()</c> is standalone: it is driven by <see cref="Step(double)"/> and read
-/// through handles and <see cref="ContactEvents"/>/<see cref="TriggerEvents"/>, which is how shots are simulated ahead.
+/// A world is driven by <see cref="Step(double)"/> and read through handles and
+/// <see cref="ContactEvents"/>/<see cref="TriggerEvents"/>, which is how shots are simulated ahead. In a game the
+/// engine's physics system owns one world that the physics components register with; it steps that world in the
+/// engine's fixed step and delivers contact and trigger callbacks after every system has simulated.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : EngineSystem
+public sealed partial class PhysicsWorld
 {
     /// <summary>Default spin limit, rad/s: far above any spin a cue gives (a ball rolling at 20 m/s turns at 700 rad/s).</summary>
     public const float DefaultMaxAngularVelocity = 1000f;
@@ -49,6 +49,27 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
     }
+
+    /// <summary>
+    /// When set, every step applies each body's gathered turn to its orientation, so that a drawn ball turns smoothly;
+    /// otherwise a body turns once it has gathered a good part of a turn (and at every change of motion), which
+    /// no one can tell apart in a world nobody watches.
+    /// </summary>
+    public bool OrientEveryStep { get; set; }
+
+    /// <summary>Told when a step had to give up on exact events (more than <see cref="MaxEventsPerStep"/> of them); once per world.</summary>
+    public event Action<string>? Warning;
+
+    /// <summary>Set by the engine on the world it owns: that world is never overwritten by <see cref="CopyFrom"/>.</summary>
+    internal bool InEngine { get; set; }
+
+    /// <summary>Run before every query, so the owner can bring in bodies it moved since the last step.</summary>
+    internal Action? QuerySync { get; set; }
+
+    private void BeforeQuery() => QuerySync?.Invoke();
+
+    /// <summary>The owner changed a body behind the world's back: what the world knew about the time ahead no longer holds.</summary>
+    internal void NoteEdit() => edits++;
 
     /// <summary>The constants of the ball-and-cloth model that every body and shape of this world uses.</summary>
     public PhysicsMaterial Material
@@ -434,7 +455,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         Wake(ref b);
     }
 
-    private static void Wake(ref BodyData b)
+    internal static void Wake(ref BodyData b)
     {
         if (!b.Alive)
             return;

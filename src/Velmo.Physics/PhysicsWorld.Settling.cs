@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>Settling: bodies placed from outside set down and pushed clear, and resting contacts kept from sinking into each other.</summary>
 public sealed partial class PhysicsWorld

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>Trigger volumes entered and left along each body's path, the pairs that touch, and what is forgotten with a body or shape.</summary>
 public sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// A polynomial of degree at most four, c0 + c1·t + c2·t² + c3·t³ + c4·t⁴. Squared distances between bodies that

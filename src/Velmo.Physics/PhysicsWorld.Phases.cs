@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>Phases of motion: each body moves by a closed form between events; a phase ends when the ball starts to roll, stops, leaves the cloth or lands.</summary>
 public sealed partial class PhysicsWorld

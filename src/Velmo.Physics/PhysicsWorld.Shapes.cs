@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>The scheduler of events: the earliest impact or phase end ahead, found by sweep and prune over the bodies' swept bounds and the static grid.</summary>
 public sealed partial class PhysicsWorld

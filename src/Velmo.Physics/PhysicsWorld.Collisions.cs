@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>Impacts: ball on ball (or the shared impact of touching balls), ball on a static shape, and the contact events they report.</summary>
 public sealed partial class PhysicsWorld

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>The geometry of a static shape.</summary>
 public enum ShapeKind

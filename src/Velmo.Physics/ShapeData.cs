@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>A round hole in the cloth, where a ball whose centre passes over it drops into the pocket.</summary>
 /// <param name="X">Centre along the table's length, m (world).</param>

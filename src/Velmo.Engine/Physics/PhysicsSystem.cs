@@ -2,9 +2,10 @@ using System.Numerics;
 
 namespace Velmo.Engine.Physics;
 
-/// <summary>The world as the engine's system: components register with it, it steps in the fixed step and calls back.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>The engine's physics: the world its components register with, stepped in the fixed step, with callbacks.</summary>
+public sealed class PhysicsSystem : EngineSystem
 {
+    private readonly PhysicsWorld world = new() { OrientEveryStep = true, InEngine = true };
     private readonly List<Rigidbody> engineBodies = new();
     private readonly List<Collider> posePending = new();
     private readonly Collision collisionForA = new(null!, default, default, default);
@@ -16,7 +17,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
-    private bool InEngine => (object?)Engine != null;
+    public PhysicsSystem()
+    {
+        world.QuerySync = BeforeQuery;
+        world.Warning += message => Log.Warning(message);
+    }
+
+    /// <summary>The world of this engine: what the components stand for, and what game code queries.</summary>
+    public PhysicsWorld World => world;
 
     /// <summary>Reads the transforms of component bodies and the poses of newly enabled static colliders.</summary>
     public void SyncTransforms()
@@ -27,24 +35,24 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < posePending.Count; k++)
             {
                 var c = posePending[k];
-                if (c.World != this || c.Shape.IsNone)
+                if (c.World != world || c.Shape.IsNone)
                     continue;
-                DestroyShape(c.Shape);
-                c.Shape = c.CreateShape(this);
+                world.DestroyShape(c.Shape);
+                c.Shape = c.CreateShape(world);
             }
             posePending.Clear();
         }
         for (int k = 0; k < engineBodies.Count; k++)
         {
             var rb = engineBodies[k];
-            if (!IsValid(rb.Body))
+            if (!world.IsValid(rb.Body))
                 continue;
-            ref var b = ref bodies[rb.Body.Index];
+            ref var b = ref world.bodies[rb.Body.Index];
             var go = rb.GameObject;
             if (b.Layer != go.Layer)
             {
                 b.Layer = go.Layer;
-                edits++;
+                world.NoteEdit();
             }
             var tr = go.Transform;
             var p = tr.Position;
@@ -52,8 +60,8 @@ public sealed partial class PhysicsWorld
             {
                 b.Position = Double3.From(p + rb.CentreOffset);
                 b.Placed = true;
-                edits++;
-                Wake(ref b);
+                world.NoteEdit();
+                PhysicsWorld.Wake(ref b);
                 rb.WrittenPosition = p;
             }
             var q = tr.Rotation;
@@ -71,20 +79,20 @@ public sealed partial class PhysicsWorld
 
     private void BeforeQuery()
     {
-        if (AutoSyncTransforms && InEngine)
+        if (AutoSyncTransforms)
             SyncTransforms();
     }
 
     public override void Simulate(float dt)
     {
         SyncTransforms();
-        Step(dt);
+        world.Step(dt);
         for (int k = 0; k < engineBodies.Count; k++)
         {
             var rb = engineBodies[k];
-            if (!IsValid(rb.Body))
+            if (!world.IsValid(rb.Body))
                 continue;
-            ref var b = ref bodies[rb.Body.Index];
+            ref var b = ref world.bodies[rb.Body.Index];
             if (!b.Moved)
                 continue;
             var tr = rb.Transform;
@@ -98,21 +106,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Contact-begin and trigger-enter callbacks of the last step, to every enabled component of both objects.</summary>
     public override void DispatchEvents()
     {
-        for (int k = 0; k < contactEvents.Count; k++)
+        for (int k = 0; k < world.ContactEvents.Length; k++)
         {
-            var e = contactEvents[k];
-            if (!IsValid(e.Body) || bodyUser[e.Body.Index] is not Rigidbody rbA || rbA.Shape is not { } colA)
+            var e = world.ContactEvents[k];
+            if (!world.IsValid(e.Body) || world.bodyUser[e.Body.Index] is not Rigidbody rbA || rbA.Shape is not { } colA)
                 continue;
             Rigidbody? rbB = null;
             Collider? colB;
             if (e.IsWithBody)
             {
-                rbB = IsValid(e.OtherBody) ? bodyUser[e.OtherBody.Index] as Rigidbody : null;
+                rbB = world.IsValid(e.OtherBody) ? world.bodyUser[e.OtherBody.Index] as Rigidbody : null;
                 colB = rbB?.Shape;
             }
             else
             {
-                colB = IsValid(e.OtherShape) ? shapeUser[e.OtherShape.Index] as Collider : null;
+                colB = world.IsValid(e.OtherShape) ? world.shapeUser[e.OtherShape.Index] as Collider : null;
             }
             if (colB == null)
                 continue;
@@ -121,12 +129,12 @@ public sealed partial class PhysicsWorld
             collisionForB.Set(colA, rbA, e.Point, -e.Normal, -e.RelativeVelocity, e.Impulse);
             DeliverCollision(colB.GameObject, collisionForB);
         }
-        for (int k = 0; k < triggerEvents.Count; k++)
+        for (int k = 0; k < world.TriggerEvents.Length; k++)
         {
-            var e = triggerEvents[k];
-            if (!IsValid(e.Body) || !IsValid(e.Trigger) || bodyUser[e.Body.Index] is not Rigidbody rb || rb.Shape is not { } bodyCollider)
+            var e = world.TriggerEvents[k];
+            if (!world.IsValid(e.Body) || !world.IsValid(e.Trigger) || world.bodyUser[e.Body.Index] is not Rigidbody rb || rb.Shape is not { } bodyCollider)
                 continue;
-            if (shapeUser[e.Trigger.Index] is not Collider trigger)
+            if (world.shapeUser[e.Trigger.Index] is not Collider trigger)
                 continue;
             DeliverTrigger(rb.GameObject, trigger);
             DeliverTrigger(trigger.GameObject, bodyCollider);
@@ -165,17 +173,17 @@ public sealed partial class PhysicsWorld
     {
         var tr = rb.Transform;
         var shape = rb.GetComponent<SphereCollider>();
-        if (shape != null && (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.World != this))
+        if (shape != null && (!shape.IsActiveAndEnabled || shape.IsTrigger || shape.World != world))
             shape = null;
         if (shape != null && !shape.Shape.IsNone)
         {
-            DestroyShape(shape.Shape);
+            world.DestroyShape(shape.Shape);
             shape.Shape = ShapeId.None;
         }
         rb.CentreOffset = shape?.Center ?? Vector3.Zero;
         var p = tr.Position;
         var q = tr.Rotation;
-        rb.Body = CreateBody(rb.Definition(p + rb.CentreOffset, q, shape?.WorldRadius ?? 0));
+        rb.Body = world.CreateBody(rb.Definition(p + rb.CentreOffset, q, shape?.WorldRadius ?? 0));
         rb.Shape = shape;
         if (shape != null)
             shape.AttachedRigidbody = rb;
@@ -187,8 +195,8 @@ public sealed partial class PhysicsWorld
     internal void UnregisterRigidbody(Rigidbody rb)
     {
         engineBodies.Remove(rb);
-        if (IsValid(rb.Body))
-            DestroyBody(rb.Body);
+        if (world.IsValid(rb.Body))
+            world.DestroyBody(rb.Body);
         rb.Body = BodyId.None;
         var shape = rb.Shape;
         rb.Shape = null;
@@ -196,8 +204,8 @@ public sealed partial class PhysicsWorld
         {
             shape.AttachedRigidbody = null;
             // Without its body the sphere stays as a static collider, where the ball was.
-            if (shape.World == this && shape.IsActiveAndEnabled)
-                shape.Shape = shape.CreateShape(this);
+            if (shape.World == world && shape.IsActiveAndEnabled)
+                shape.Shape = shape.CreateShape(world);
         }
     }
 
@@ -206,17 +214,17 @@ public sealed partial class PhysicsWorld
         if (c is SphereCollider sphere && !sphere.IsTrigger)
         {
             var rb = sphere.GetComponent<Rigidbody>();
-            if (rb != null && rb.World == this && IsValid(rb.Body))
+            if (rb != null && rb.World == world && world.IsValid(rb.Body))
             {
                 rb.Shape = sphere;
                 sphere.AttachedRigidbody = rb;
                 rb.CentreOffset = sphere.Center;
-                SetRadius(rb.Body, sphere.WorldRadius);
-                SetPosition(rb.Body, rb.Transform.Position + sphere.Center);
+                world.SetRadius(rb.Body, sphere.WorldRadius);
+                world.SetPosition(rb.Body, rb.Transform.Position + sphere.Center);
                 return;
             }
         }
-        c.Shape = c.CreateShape(this);
+        c.Shape = c.CreateShape(world);
         posePending.Add(c);
     }
 
@@ -227,15 +235,14 @@ public sealed partial class PhysicsWorld
             sphere.AttachedRigidbody = null;
             rb.Shape = null;
             rb.CentreOffset = Vector3.Zero;
-            if (IsValid(rb.Body))
-                SetRadius(rb.Body, 0);
+            if (world.IsValid(rb.Body))
+                world.SetRadius(rb.Body, 0);
             return;
         }
-        if (!c.Shape.IsNone && IsValid(c.Shape))
-            DestroyShape(c.Shape);
+        if (!c.Shape.IsNone && world.IsValid(c.Shape))
+            world.DestroyShape(c.Shape);
         c.Shape = ShapeId.None;
         posePending.Remove(c);
     }
 
-    private Collider? ColliderOfBody(int index) => (bodyUser[index] as Rigidbody)?.Shape;
 }

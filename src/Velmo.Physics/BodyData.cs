@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>What a ball on the cloth is doing; each has its own closed-form motion until its phase ends.</summary>
 internal enum Motion : byte

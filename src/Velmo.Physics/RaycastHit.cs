@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>The first thing a ray or a swept sphere met.</summary>
 public struct RaycastHit
@@ -10,9 +10,6 @@ public struct RaycastHit
 
     /// <summary>The static shape that was hit, or <see cref="ShapeId.None"/> when a body was.</summary>
     public ShapeId Shape { get; internal set; }
-
-    /// <summary>The collider component that was hit, in a world that runs in an engine; null in a standalone world.</summary>
-    public Collider? Collider { get; internal set; }
 
     /// <summary>What the world holds for the hit body or shape (its component in the engine, or a standalone user's value).</summary>
     public object? UserData { get; internal set; }
@@ -25,7 +22,4 @@ public struct RaycastHit
 
     /// <summary>How far the ray or the sphere's centre travelled before the hit, m.</summary>
     public float Distance { get; internal set; }
-
-    public GameObject? GameObject => Collider?.GameObject;
-    public Transform? Transform => Collider?.Transform;
 }

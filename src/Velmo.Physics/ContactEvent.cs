@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// A contact that began during the last step: a body met another body or a static shape. It is reported once; the

@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>A handle to a static shape of a <see cref="PhysicsWorld"/>: a cushion, a jaw, the cloth, a trigger volume.</summary>
 public readonly record struct ShapeId(int Index, int Generation)

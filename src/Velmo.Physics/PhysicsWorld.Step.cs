@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// The step, in named stages: changes from outside are taken in, the step's events (impacts and phase ends) are handled
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
                 if (!overflowReported)
                 {
                     overflowReported = true;
-                    Log.Warning($"Physics step needed more than {MaxEventsPerStep} events; the rest of it was settled by pushing bodies apart.");
+                    Warning?.Invoke($"Physics step needed more than {MaxEventsPerStep} events; the rest of it was settled by pushing bodies apart.");
                 }
                 return (eventful, true);
             }
@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld
     /// <summary>each body's step finished: the trigger volumes along its path, its turn, and sleep once it is still.</summary>
     private void FinishBodies()
     {
-        bool inEngine = InEngine;
+        bool everyStep = OrientEveryStep;
         for (int i = 0; i < bodyCount; i++)
         {
             ref var b = ref bodies[i];
@@ -194,9 +194,9 @@ public sealed partial class PhysicsWorld
                 continue;
             if (b.Moved && b.HasShape)
                 TestTriggers(i);
-            // The engine shows every step's orientation; a world of its own turns its balls once they have gathered a
+            // A drawn world shows every step's orientation; a world of its own turns its balls once they have gathered a
             // good part of a turn (and at every change of motion), which no one can tell apart.
-            if (inEngine || b.Turn.LengthSquared() > DeferredTurn * DeferredTurn)
+            if (everyStep || b.Turn.LengthSquared() > DeferredTurn * DeferredTurn)
                 ApplyTurn(ref b);
             if (b.IsDynamic && !b.Sleeping && b.Velocity.IsZero && b.AngularVelocity.IsZero && (b.Supported || !b.UseGravity))
             {

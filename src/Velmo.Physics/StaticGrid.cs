@@ -1,4 +1,4 @@
-namespace Velmo.Engine.Physics;
+namespace Velmo.Physics;
 
 /// <summary>
 /// Broad phase for static shapes: a uniform grid over the horizontal plane, rebuilt when shapes are added or
