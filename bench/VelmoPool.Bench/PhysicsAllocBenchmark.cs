@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
 using Velmo.Physics;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Bench;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+using Velmo.Engine;
+using Velmo.Engine.Physics;
+using Velmo.Physics;
+
+namespace VelmoPool.Tables;
 
 /// <summary>One pocket of a built table: its layout and the two trigger volumes the game listens to.</summary>
 /// <param name="Trigger">The pocket's trigger, tagged "Pocket": a ball enters it as its centre passes over the hole, and stays in it as it falls.</param>

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Velmo.Engine.Physics;
+using Velmo.Engine;
+using Velmo.Engine.Physics;
+using Velmo.Physics;
+
+namespace VelmoPool.Tables;
 
 /// <summary>Where a pocket is, seen from the head end of the table (−x) looking towards the foot (+x); left is −z.</summary>
 public enum PocketPlace

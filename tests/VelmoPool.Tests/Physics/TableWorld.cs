@@ -1,8 +1,10 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Engine;
 using Velmo.Physics;
+using VelmoPool.Tables;
 
-namespace Velmo.Engine.Tests.Physics;
+namespace VelmoPool.Tests.Physics;
 
 /// <summary>A standalone world with cloth and balls, stepped at the engine's fixed step; the fixture of the dynamics tests.</summary>
 internal sealed class TableWorld

@@ -1,4 +1,8 @@
-namespace Velmo.Engine.Physics;
+using Velmo.Engine;
+using Velmo.Engine.Physics;
+using Velmo.Physics;
+
+namespace VelmoPool.Tables;
 
 /// <summary>
 /// The measurements of a pool table, in metres and degrees. The defaults are a regulation nine-foot table: a playing

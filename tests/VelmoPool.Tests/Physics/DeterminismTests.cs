@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Velmo.Engine.Physics;
+using Velmo.Engine;
 using Velmo.Physics;
+using VelmoPool.Tables;
 
-namespace Velmo.Engine.Tests.Physics;
+namespace VelmoPool.Tests.Physics;
 
 /// <summary>
 /// The physics' result pinned bit for bit: a seeded break (a rack with small gaps, an aim and spin off the straight)

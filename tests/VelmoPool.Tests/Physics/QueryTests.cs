@@ -1,8 +1,10 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Engine;
 using Velmo.Physics;
+using VelmoPool.Tables;
 
-namespace Velmo.Engine.Tests.Physics;
+namespace VelmoPool.Tests.Physics;
 
 public class QueryTests
 {
