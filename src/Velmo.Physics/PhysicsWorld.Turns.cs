@@ -1,6 +1,6 @@
 namespace Velmo.Physics;
 
-/// <summary>Orientation: the turn a body gathers is applied to its quaternion at changes of motion (and every step in the engine).</summary>
+/// <summary>Orientation: the turn a body gathers is applied to its quaternion at changes of motion (and every step when <see cref="OrientEveryStep"/> is set).</summary>
 public sealed partial class PhysicsWorld
 {
     /// <summary>

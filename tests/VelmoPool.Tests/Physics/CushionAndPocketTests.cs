@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine.Physics;
 using Velmo.Engine;
 using Velmo.Physics;
+using Velmo.Physics.Tests;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Physics;
@@ -25,7 +26,7 @@ public class CushionAndPocketTests
         var dir = Vector3.Normalize(new Vector3(0.5f, 0, 0.8660254f));
         var roll = new Vector3(dir.Z, 0, -dir.X) * (float)(v / t.R);
         var ball = t.Ball(-0.6, hz - 0.4, dir * (float)v, roll + new Vector3(0, (float)sideSpin, 0));
-        BallImpactTests.RunToFirstContact(t);
+        t.RunToFirstContact();
         var contact = t.State(ball).Position;
         t.Run(0.8);
         var path = t.State(ball).Position - contact;

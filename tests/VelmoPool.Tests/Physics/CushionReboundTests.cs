@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine.Physics;
 using Velmo.Engine;
 using Velmo.Physics;
+using Velmo.Physics.Tests;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Physics;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Velmo.Engine.Physics;
 using Velmo.Engine;
 using Velmo.Physics;
+using Velmo.Physics.Tests;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Physics;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
-using Velmo.Engine;
 using Velmo.Physics;
-using VelmoPool.Tables;
+using Velmo.Physics.Tests;
 
 namespace VelmoPool.Tests.Physics;
 

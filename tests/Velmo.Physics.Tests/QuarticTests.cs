@@ -1,7 +1,6 @@
-using Velmo.Engine.Physics;
 using Velmo.Physics;
 
-namespace Velmo.Engine.Tests.Physics;
+namespace Velmo.Physics.Tests;
 
 public class QuarticTests
 {

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
-using Velmo.Engine;
 using Velmo.Physics;
-using VelmoPool.Tables;
 
-namespace VelmoPool.Tests.Physics;
+namespace Velmo.Physics.Tests;
 
 public class ThrowTests
 {
@@ -29,7 +26,7 @@ public class ThrowTests
         var cue = t.Ball(-0.001, 0, new Vector3((float)speed, 0, 0), spin);
         var target = t.Ball(2 * r * Math.Cos(cut), 2 * r * Math.Sin(cut));
         var line = (t.State(target).Position - new Double3(0, r, 0)).Normalized();
-        BallImpactTests.RunToFirstContact(t);
+        t.RunToFirstContact();
         var contact = t.State(cue).Position;
         var vo = t.State(target).Velocity;
         double thrown = Math.Atan2(line.Z * vo.X - line.X * vo.Z, Double3.Dot(vo, line)) * 180 / Math.PI;
@@ -84,7 +81,7 @@ public class ThrowTests
         double r = t.R, spin = 2 * speed / r;
         var cue = t.Ball(-0.001, 0, new Vector3((float)speed, 0, 0), new Vector3(0, 0, (float)spin));
         t.Ball(2 * r, 0);
-        BallImpactTests.RunToFirstContact(t);
+        t.RunToFirstContact();
         double kept = t.State(cue).AngularVelocity.Z / spin;
         Assert.InRange(kept, 0.97, 0.995);
     }

@@ -1,12 +1,9 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
-using Velmo.Engine;
 using Velmo.Physics;
-using VelmoPool.Tables;
 
-namespace VelmoPool.Tests.Physics;
+namespace Velmo.Physics.Tests;
 
-/// <summary>A standalone world with cloth and balls, stepped at the engine's fixed step; the fixture of the dynamics tests.</summary>
+/// <summary>A standalone world with cloth and balls, stepped at the game's fixed step; the fixture of the dynamics tests.</summary>
 internal sealed class TableWorld
 {
     public const double Step = 1.0 / 120;
@@ -49,6 +46,18 @@ internal sealed class TableWorld
         int n = (int)Math.Round(seconds / Step);
         for (int i = 0; i < n; i++)
             World.Step(Step);
+    }
+
+    /// <summary>Steps until the first contact begins.</summary>
+    public void RunToFirstContact()
+    {
+        for (int i = 0; i < 2400; i++)
+        {
+            World.Step(Step);
+            if (World.ContactEvents.Length > 0)
+                return;
+        }
+        throw new InvalidOperationException("No contact happened.");
     }
 
     /// <summary>Steps until every body sleeps; returns the simulated time it took.</summary>

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
-using Velmo.Engine;
 using Velmo.Physics;
-using VelmoPool.Tables;
 
-namespace VelmoPool.Tests.Physics;
+namespace Velmo.Physics.Tests;
 
 public class SleepingImpactTests
 {

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
-using Velmo.Engine;
 using Velmo.Physics;
-using VelmoPool.Tables;
 
-namespace VelmoPool.Tests.Physics;
+namespace Velmo.Physics.Tests;
 
 public class BallImpactTests
 {
@@ -66,7 +63,7 @@ public class BallImpactTests
         var cue = t.Ball(0, 0, new Vector3((float)speed, 0, 0));
         var target = t.Ball(2 * t.R + 0.01, 0);
         double v = t.State(cue).Velocity.X, e = t.M.BallRestitution;
-        RunToFirstContact(t);
+        t.RunToFirstContact();
         Assert.Equal((1 + e) / 2 * v, t.State(target).Velocity.X, 9);
         Assert.Equal((1 - e) / 2 * v, t.State(cue).Velocity.X, 9);
         Assert.Equal(0, t.State(cue).AngularVelocity.Length(), 9);
@@ -90,7 +87,7 @@ public class BallImpactTests
         var target = t.Ball(2 * r * Math.Cos(cut), -2 * r * Math.Sin(cut));
         var momentumBefore = t.State(cue).Velocity;
         double energy = t.Energy();
-        RunToFirstContact(t);
+        t.RunToFirstContact();
         var normal = t.World.ContactEvents[0].Normal;
         var lineOfCentres = new Double3(-normal.X, -normal.Y, -normal.Z);
         if (t.World.ContactEvents[0].Body != cue)
@@ -116,24 +113,13 @@ public class BallImpactTests
         double r = t.R, v = 2;
         var cue = t.Ball(0, 0, new Vector3((float)v, 0, 0), new Vector3(0, 0, (float)(-v / r)));
         var target = t.Ball(1.0, r);
-        RunToFirstContact(t);
+        t.RunToFirstContact();
         var contact = t.State(cue).Position;
         t.RunUntilRest(120);
         var travel = t.State(cue).Position - contact;
         double deflection = Math.Abs(Math.Atan2(travel.Z, travel.X)) * 180 / Math.PI;
         Assert.InRange(deflection, 27, 36);
         Assert.True(t.State(target).Position.Z > r, "the object ball goes to the far side of the line");
-    }
-
-    internal static void RunToFirstContact(TableWorld t)
-    {
-        for (int i = 0; i < 2400; i++)
-        {
-            t.World.Step(TableWorld.Step);
-            if (t.World.ContactEvents.Length > 0)
-                return;
-        }
-        throw new InvalidOperationException("No contact happened.");
     }
 
     // A ball driven into a touching pair, along their line and at a slant: momentum is kept, no energy appears, the
