@@ -1,5 +1,3 @@
-using Velmo.Physics;
-
 namespace Velmo.Physics.Tests;
 
 public class QuarticTests

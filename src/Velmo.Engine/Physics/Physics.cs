@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmo.Physics;
 
 namespace Velmo.Engine.Physics;
 

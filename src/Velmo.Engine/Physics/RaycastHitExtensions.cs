@@ -1,5 +1,3 @@
-using Velmo.Physics;
-
 namespace Velmo.Engine.Physics;
 
 /// <summary>What a hit names in the engine: the collider component behind the body or shape the world reports.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
-using Velmo.Physics;
 using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Cue;

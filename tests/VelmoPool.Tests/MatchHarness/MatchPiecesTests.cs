@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
-using Velmo.Physics;
 using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Scenes;

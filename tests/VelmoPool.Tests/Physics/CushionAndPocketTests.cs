@@ -1,6 +1,6 @@
 using System.Numerics;
-using Velmo.Engine.Physics;
 using Velmo.Engine;
+using Velmo.Engine.Physics;
 using Velmo.Physics;
 using Velmo.Physics.Tests;
 using VelmoPool.Tables;

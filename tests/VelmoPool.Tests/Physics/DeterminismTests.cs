@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Velmo.Engine.Physics;
 using Velmo.Engine;
+using Velmo.Engine.Physics;
 using Velmo.Physics;
 using Velmo.Physics.Tests;
 using VelmoPool.Tables;
