@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     public void CopyFrom(PhysicsWorld source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (InEngine)
+        if (IsOwned)
             throw new InvalidOperationException("The engine's own world cannot be overwritten; copy it into a standalone world instead.");
         if (ReferenceEquals(source, this))
             return;

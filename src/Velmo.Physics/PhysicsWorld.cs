@@ -60,8 +60,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Told when a step had to give up on exact events (more than <see cref="MaxEventsPerStep"/> of them); once per world.</summary>
     public event Action<string>? Warning;
 
-    /// <summary>Set by the engine on the world it owns: that world is never overwritten by <see cref="CopyFrom"/>.</summary>
-    internal bool InEngine { get; set; }
+    /// <summary>Set by the owner of a world that others read through (the engine's): it is never overwritten by <see cref="CopyFrom"/>.</summary>
+    internal bool IsOwned { get; set; }
 
     /// <summary>Run before every query, so the owner can bring in bodies it moved since the last step.</summary>
     internal Action? QuerySync { get; set; }

@@ -5,7 +5,7 @@ namespace Velmo.Engine.Physics;
 /// <summary>The engine's physics: the world its components register with, stepped in the fixed step, with callbacks.</summary>
 public sealed class PhysicsSystem : EngineSystem
 {
-    private readonly PhysicsWorld world = new() { OrientEveryStep = true, InEngine = true };
+    private readonly PhysicsWorld world = new() { OrientEveryStep = true, IsOwned = true };
     private readonly List<Rigidbody> engineBodies = new();
     private readonly List<Collider> posePending = new();
     private readonly Collision collisionForA = new(null!, default, default, default);
