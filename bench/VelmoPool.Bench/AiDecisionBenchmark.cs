@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Players;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Players;
@@ -39,7 +40,7 @@ public static class AiShotLayouts
             placed.Add(at);
             t.Ball(n).PlaceAt(at);
         }
-        Physics.World.SyncTransforms();
+        Physics.SyncTransforms();
         return Solids.Any(n => IsMakeable(t, n));
     }
 

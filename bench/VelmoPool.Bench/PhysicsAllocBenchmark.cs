@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
+using VelmoPool.Tables;
 
 namespace VelmoPool.Bench;
 
@@ -129,7 +131,7 @@ public sealed class PhysicsAllocBenchmark : IBenchmark
     private static double EmptyEngineFrames()
     {
         using var host = new HeadlessHost();
-        host.Engine.GetSystem<PhysicsWorld>();
+        host.Engine.GetSystem<PhysicsSystem>();
         host.RunFor(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFor((float)Seconds);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace VelmoPool.Bench;
 

@@ -2,7 +2,7 @@ namespace Velmo.Engine.Physics;
 
 /// <summary>
 /// Base of every collision shape on a scene object. A trigger reports entries but never pushes. A collider joins its
-/// engine's <see cref="PhysicsWorld"/> when enabled and leaves it when disabled or destroyed. A static collider takes
+/// engine's <see cref="PhysicsSystem"/> world when enabled and leaves it when disabled or destroyed. A static collider takes
 /// its object's pose at the first physics step after it is enabled (so a builder may place the object after adding
 /// the collider); move it later by calling <see cref="SyncTransform"/>.
 /// </summary>
@@ -25,19 +25,24 @@ public abstract class Collider : Component
     /// <summary>The world this collider is registered with while enabled.</summary>
     public PhysicsWorld? World { get; private set; }
 
+    /// <summary>The engine's physics system that holds <see cref="World"/> while this collider is enabled.</summary>
+    internal PhysicsSystem? Owner { get; private set; }
+
     /// <summary>The world's handle of this collider's static shape; none while it is disabled or is a body's sphere.</summary>
     public ShapeId Shape { get; internal set; } = ShapeId.None;
 
     public sealed override void OnEnable()
     {
-        World = Engine.GetSystem<PhysicsWorld>();
-        World.RegisterCollider(this);
+        Owner = Engine.GetSystem<PhysicsSystem>();
+        World = Owner.World;
+        Owner.RegisterCollider(this);
     }
 
     public sealed override void OnDisable()
     {
-        World?.UnregisterCollider(this);
+        Owner?.UnregisterCollider(this);
         World = null;
+        Owner = null;
     }
 
     /// <summary>Takes the object's current pose, layer and this collider's settings into the world again.</summary>
@@ -48,8 +53,8 @@ public abstract class Collider : Component
     {
         if (World == null)
             return;
-        World.UnregisterCollider(this);
-        World.RegisterCollider(this);
+        Owner!.UnregisterCollider(this);
+        Owner.RegisterCollider(this);
     }
 
     /// <summary>Makes this collider's static shape in the world from the object's current pose.</summary>

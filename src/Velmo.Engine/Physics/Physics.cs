@@ -5,7 +5,12 @@ namespace Velmo.Engine.Physics;
 /// <summary>Queries and the collision matrix of the current engine's <see cref="PhysicsWorld"/>, for game code.</summary>
 public static class Physics
 {
-    public static PhysicsWorld World => Engine.Current.GetSystem<PhysicsWorld>();
+    public static PhysicsSystem System => Engine.Current.GetSystem<PhysicsSystem>();
+
+    public static PhysicsWorld World => System.World;
+
+    /// <inheritdoc cref="PhysicsSystem.SyncTransforms"/>
+    public static void SyncTransforms() => System.SyncTransforms();
 
     /// <inheritdoc cref="PhysicsWorld.SphereCast"/>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool hitTriggers = true) =>

@@ -23,6 +23,9 @@ public sealed class Rigidbody : Component
     /// <summary>The world this body is in while the component is enabled.</summary>
     public PhysicsWorld? World { get; internal set; }
 
+    /// <summary>The engine's physics system that holds <see cref="World"/> while this component is enabled.</summary>
+    internal PhysicsSystem? Owner { get; private set; }
+
     /// <summary>The sphere that is this body's shape, if the object has an enabled one.</summary>
     public SphereCollider? Shape { get; internal set; }
 
@@ -191,8 +194,9 @@ public sealed class Rigidbody : Component
 
     public override void OnEnable()
     {
-        World = Engine.GetSystem<PhysicsWorld>();
-        World.RegisterRigidbody(this);
+        Owner = Engine.GetSystem<PhysicsSystem>();
+        World = Owner.World;
+        Owner.RegisterRigidbody(this);
     }
 
     public override void OnDisable()
@@ -204,8 +208,9 @@ public sealed class Rigidbody : Component
             velocity = World.GetVelocity(Body);
             angularVelocity = World.GetAngularVelocity(Body);
         }
-        World.UnregisterRigidbody(this);
+        Owner!.UnregisterRigidbody(this);
         World = null;
+        Owner = null;
     }
 
     internal BodyDefinition Definition(Vector3 position, Quaternion rotation, float radius) => new()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Art;
 
 namespace VelmoPool.Cue;

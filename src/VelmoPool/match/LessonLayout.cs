@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
+using VelmoPool.Tables;
 using VelmoPool.Core;
 
 namespace VelmoPool.Match;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Tables;
 
 namespace VelmoPool.Players;

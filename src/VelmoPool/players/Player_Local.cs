@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using VelmoPool.Account;
 using VelmoPool.Match;
 using VelmoPool.Shop;

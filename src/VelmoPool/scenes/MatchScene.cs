@@ -54,7 +54,7 @@ public static class MatchScene
         var cam = camera.AddComponent<Camera>(c => c.PixelsPerUnit = PixelsPerMetre);
         camera.AddComponent<TableFraming>(f => f.camera = cam);
 
-        var world = Engine.Current.GetSystem<PhysicsWorld>();
+        var world = Engine.Current.GetSystem<PhysicsSystem>().World;
         // A ball pocketed late (after a computer took over) must not disturb the balls still in play.
         world.IgnoreLayerCollision(Ball.LatePocketLayer, Ball.InPlayLayer);
         world.IgnoreLayerCollision(Ball.LatePocketLayer, Ball.CueBallLayer);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 using Velmo.Net;
 using VelmoPool.Account;
 using VelmoPool.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
 
 namespace Velmo.Engine.Tests.Physics;
 
@@ -155,7 +156,7 @@ public class PhysicsComponentTests : IDisposable
     public void IgnoredLayersPassThroughEachOtherAndCanCollideAgain()
     {
         Cloth();
-        var world = host.Engine.GetSystem<PhysicsWorld>();
+        var world = host.Engine.GetSystem<PhysicsSystem>().World;
         world.IgnoreLayerCollision(0, 10);
         Assert.True(world.GetIgnoreLayerCollision(10, 0));
         var pocketed = Ball("Pocketed", 0, 0, layer: 10);
@@ -236,25 +237,6 @@ public class PhysicsComponentTests : IDisposable
         host.RunFor(0.5f);
         Assert.False(sleeper.Body.IsSleeping);
         Assert.True(sleeper.Body.Velocity.X > 0.5f);
-    }
-
-    [Fact]
-    public void ABallRolledIntoABuiltTablesPocketTellsItsPocket()
-    {
-        var table = PoolTableBuilder.Build(null);
-        var pocket = table.Pockets.Single(p => p.Layout.Place == PocketPlace.FootRight);
-        var pocketLog = pocket.Trigger.GameObject.AddComponent<Recorder>();
-        var start = pocket.Layout.MouthCentre - pocket.Layout.Axis * 0.4f;
-        var ball = Ball("Ball", start.X, start.Z);
-        host.Step();
-        ball.Body.Velocity = pocket.Layout.Axis * 1.2f;
-        host.RunFor(1);
-        Assert.Contains("trigger Ball Ball FixedStep", pocketLog.Log);
-        Assert.Contains($"trigger Pocket {PocketPlace.FootRight} Pocket FixedStep", ball.Log.Log);
-        Assert.Contains($"trigger Pocket Detector {PocketPlace.FootRight} AIPocketDetector FixedStep", ball.Log.Log);
-        Assert.All(table.Cushions, c => Assert.Equal(PoolTableBuilder.RailTag, c.Tag));
-        Assert.Equal(PoolTableBuilder.PocketTag, pocket.Trigger.Tag);
-        Assert.Equal(PoolTableBuilder.PocketDetectorTag, pocket.Detector.Tag);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class AimMatch : IDisposable
 
     public Vector2 Screen(Vector3 world) => Camera.WorldToScreenPoint(world);
 
-    public Vector3 PocketCentre(Velmo.Engine.Physics.PocketPlace place) =>
+    public Vector3 PocketCentre(VelmoPool.Tables.PocketPlace place) =>
         Scene.Physics.Pockets.Single(p => p.Layout.Place == place).Layout.HoleCentre;
 
     /// <summary>Moves balls to table points (resting on the cloth) and lets the physics take them in.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
+using VelmoPool.Tables;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
 using VelmoPool.Core;

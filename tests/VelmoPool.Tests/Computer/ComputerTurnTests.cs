@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Physics;
+using VelmoPool.Tables;
 using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Match;

@@ -48,7 +48,7 @@ public sealed class Harness : IDisposable
 
     public Ball Ball(int n) => GameManager.GetBall(n);
 
-    public Vector3 PocketCentre(Velmo.Engine.Physics.PocketPlace place) =>
+    public Vector3 PocketCentre(VelmoPool.Tables.PocketPlace place) =>
         Scene.Physics.Pockets.Single(p => p.Layout.Place == place).Layout.HoleCentre;
 
     /// <summary>Moves balls to the given spots (y is set to rest on the cloth) before the next shot.</summary>

@@ -62,7 +62,7 @@ public sealed class GameLocalSceneTests
         Assert.True(toast.holder!.ActiveInHierarchy);
         Assert.EndsWith("'s turn. ", toast.text!.Value);
 
-        var layout = Velmo.Engine.Physics.PoolTableGeometry.NineFoot.Layout(scene.Host.Engine.GetSystem<Velmo.Engine.Physics.PhysicsWorld>().Material);
+        var layout = VelmoPool.Tables.PoolTableGeometry.NineFoot.Layout(scene.Host.Engine.GetSystem<Velmo.Engine.Physics.PhysicsSystem>().World.Material);
         var camera = Camera.Main!;
         var places = new List<System.Numerics.Vector3>
         {
