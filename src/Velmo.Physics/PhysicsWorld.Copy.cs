@@ -19,34 +19,12 @@ public sealed partial class PhysicsWorld
         material = source.material;
         Array.Copy(source.layerCollides, layerCollides, layerCollides.Length);
 
-        if (bodies.Length < source.bodyCount)
-        {
-            bodies = new BodyData[source.bodies.Length];
-            bodyUser = new object?[source.bodies.Length];
-        }
-        Array.Copy(source.bodies, bodies, source.bodyCount);
-        Array.Copy(source.bodyUser, bodyUser, source.bodyCount);
-        for (int i = source.bodyCount; i < bodyCount; i++)
-        {
-            bodies[i] = default;
-            bodyUser[i] = null;
-        }
+        CopySlots(source.bodies, source.bodyUser, source.bodyCount, ref bodies, ref bodyUser, bodyCount);
         bodyCount = source.bodyCount;
         CopyStack(source.freeBodies, freeBodies);
         bodiesVersion++;
 
-        if (shapes.Length < source.shapeCount)
-        {
-            shapes = new ShapeData[source.shapes.Length];
-            shapeUser = new object?[source.shapes.Length];
-        }
-        Array.Copy(source.shapes, shapes, source.shapeCount);
-        Array.Copy(source.shapeUser, shapeUser, source.shapeCount);
-        for (int i = source.shapeCount; i < shapeCount; i++)
-        {
-            shapes[i] = default;
-            shapeUser[i] = null;
-        }
+        CopySlots(source.shapes, source.shapeUser, source.shapeCount, ref shapes, ref shapeUser, shapeCount);
         shapeCount = source.shapeCount;
         CopyStack(source.freeShapes, freeShapes);
         source.EnsureStatics();
@@ -71,6 +49,23 @@ public sealed partial class PhysicsWorld
         quietHorizon = source.quietHorizon;
         restedLastStep = source.restedLastStep;
         LastStepEvents = 0;
+    }
+
+    /// <summary>
+    /// Copies the first <paramref name="count"/> slots of a body or shape table and their user data, growing the
+    /// target only when it is too small, and clears the target's slots beyond them.
+    /// </summary>
+    private static void CopySlots<T>(T[] from, object?[] fromUser, int count, ref T[] to, ref object?[] toUser, int toCount)
+    {
+        if (to.Length < count)
+        {
+            to = new T[from.Length];
+            toUser = new object?[from.Length];
+        }
+        Array.Copy(from, to, count);
+        Array.Copy(fromUser, toUser, count);
+        Array.Clear(to, count, Math.Max(0, toCount - count));
+        Array.Clear(toUser, count, Math.Max(0, toCount - count));
     }
 
     private static void CopyList<T>(List<T> from, List<T> to)
