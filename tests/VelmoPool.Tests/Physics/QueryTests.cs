@@ -116,10 +116,10 @@ public class QueryTests
     {
         var (t, _, balls) = RobustnessTests.Rack();
         var cue = t.World.GetPosition(balls[0]);
-        t.World.SphereCast(cue, R, Vector3.UnitX, 100, PhysicsWorld.AllLayers, out _);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            t.World.SphereCast(cue, R, new Vector3(MathF.Cos(i), 0, MathF.Sin(i)), 100, PhysicsWorld.AllLayers, out _);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                t.World.SphereCast(cue, R, new Vector3(MathF.Cos(i), 0, MathF.Sin(i)), 100, PhysicsWorld.AllLayers, out _);
+        }));
     }
 }

@@ -35,9 +35,10 @@ public class WorldCopyTests
         var (t, _, _) = RobustnessTests.Rack();
         var copy = new PhysicsWorld();
         copy.CopyFrom(t.World);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-            copy.CopyFrom(t.World);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 10; i++)
+                copy.CopyFrom(t.World);
+        }));
     }
 }
