@@ -206,6 +206,13 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
                 case NetworkMessageType.RestPoses:
                     ReceivePoses(type);
                     break;
+                case NetworkMessageType.Command:
+                    uint id = reader.ReadPackedUInt32();
+                    if (Registry.TryGetCommand(id, out var call))
+                        Log.Error($"Command {call.Name} called on client.");
+                    else
+                        Log.Warning($"Dropped command {id:X8} from the server: no such command is registered.");
+                    break;
                 default:
                     Log.Warning($"Dropped a {NetworkMessageType.Name(type)} message from the server: a client does not take it.");
                     break;

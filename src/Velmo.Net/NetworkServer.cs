@@ -230,6 +230,13 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
                 case NetworkMessageType.RestPoses:
                     ReceivePoses(connection, type);
                     break;
+                case NetworkMessageType.Rpc:
+                    uint id = reader.ReadPackedUInt32();
+                    if (Registry.TryGetRpc(id, out var call))
+                        Log.Error($"RPC {call.Name} called on server.");
+                    else
+                        Log.Warning($"Dropped remote call {id:X8} from {connection}: no such remote call is registered.");
+                    break;
                 default:
                     Log.Warning($"Dropped a {NetworkMessageType.Name(type)} message from {connection}: a server does not take it.");
                     break;
