@@ -54,9 +54,10 @@ public sealed class NetworkPose : Component
     internal PoseSample Sample(double now, out WirePose pose)
     {
         pose = default;
-        if (now < nextSample)
+        if (now + 1e-9 < nextSample)
             return PoseSample.None;
-        nextSample = now + SendInterval;
+        // Keep to the rate on average, whatever the frame times; after a pause start again from now.
+        nextSample = now - nextSample > SendInterval ? now + SendInterval : nextSample + SendInterval;
         var current = Current;
         bool still = current.Position == lastSample.Position && current.Rotation == lastSample.Rotation;
         lastSample = current;
