@@ -245,8 +245,8 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
         byte flags = reader.ReadByte();
         if ((flags & ~SpawnFlags.Known) != 0)
             throw new InvalidDataException($"spawn flags {flags:X2}");
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
+        var position = PoseCodec.ReadPosition(reader, netId);
+        var rotation = PoseCodec.ReadRotation(reader, netId);
         int behaviourCount = reader.ReadByte();
         if (spawned.ContainsKey(netId))
         {

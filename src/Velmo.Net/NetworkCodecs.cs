@@ -58,15 +58,31 @@ internal static class PoseCodec
         byte flags = r.ReadByte();
         if ((flags & ~HasVelocity) != 0)
             throw new InvalidDataException($"pose flags {flags:X2}");
-        var position = r.ReadVector3();
-        var rotation = r.ReadQuaternion();
-        var velocity = (flags & HasVelocity) != 0 ? r.ReadVector3() : Vector3.Zero;
-        if (!Finite(position) || !Finite(velocity) || !float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        var position = ReadPosition(r, netId);
+        var rotation = ReadRotation(r, netId);
+        var velocity = (flags & HasVelocity) != 0 ? ReadPosition(r, netId) : Vector3.Zero;
+        return (netId, new WirePose(position, rotation, velocity));
+    }
+
+    /// <summary>A vector with no NaN or infinity in it.</summary>
+    public static Vector3 ReadPosition(NetworkReader r, uint netId)
+    {
+        var v = r.ReadVector3();
+        if (!Finite(v))
             throw new InvalidDataException($"a pose of object {netId} that is not a number");
-        float length = rotation.Length();
+        return v;
+    }
+
+    /// <summary>A rotation: finite and of about unit length (what a sender's normalised quaternion becomes in floats).</summary>
+    public static Quaternion ReadRotation(NetworkReader r, uint netId)
+    {
+        var q = r.ReadQuaternion();
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+            throw new InvalidDataException($"a pose of object {netId} that is not a number");
+        float length = q.Length();
         if (length < 0.5f || length > 1.5f)
             throw new InvalidDataException($"a rotation of object {netId} that is not a rotation");
-        return (netId, new WirePose(position, rotation, velocity));
+        return q;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
