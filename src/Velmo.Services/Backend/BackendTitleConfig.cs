@@ -16,7 +16,10 @@ public static class BackendTitleConfig
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip };
 
     /// <param name="requiredTitleKeys">Title-data keys the game reads; a file without one of them is refused.</param>
-    public static BackendSettings Load(string path, IReadOnlyCollection<string> requiredTitleKeys)
+    /// <param name="cueIds">The ids of the game's cue catalogue, which account writes may name; null or empty: any.</param>
+    /// <param name="tableIds">The ids of the game's table catalogue, likewise.</param>
+    public static BackendSettings Load(string path, IReadOnlyCollection<string> requiredTitleKeys,
+        IEnumerable<string>? cueIds = null, IEnumerable<string>? tableIds = null)
     {
         string text;
         try
@@ -27,10 +30,11 @@ public static class BackendTitleConfig
         {
             throw new InvalidDataException($"{path}: cannot be read ({ex.Message}).", ex);
         }
-        return Parse(text, path, requiredTitleKeys);
+        return Parse(text, path, requiredTitleKeys, cueIds, tableIds);
     }
 
-    public static BackendSettings Parse(string json, string fileName, IReadOnlyCollection<string> requiredTitleKeys)
+    public static BackendSettings Parse(string json, string fileName, IReadOnlyCollection<string> requiredTitleKeys,
+        IEnumerable<string>? cueIds = null, IEnumerable<string>? tableIds = null)
     {
         JsonDocument document;
         try
@@ -59,6 +63,8 @@ public static class BackendTitleConfig
                 TitleId = titleId,
                 TitleData = ReadTitleData(root, fileName, requiredTitleKeys),
                 Statistics = ReadStatistics(root, fileName),
+                CueIds = new HashSet<string>(cueIds ?? Array.Empty<string>(), StringComparer.Ordinal),
+                TableIds = new HashSet<string>(tableIds ?? Array.Empty<string>(), StringComparer.Ordinal),
             };
         }
     }
