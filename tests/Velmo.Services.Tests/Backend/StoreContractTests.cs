@@ -247,18 +247,21 @@ public sealed class PostgresStoreContractTests : StoreContractTests
     }
 
     [Fact]
-    public async Task Parallel_writers_of_one_player_lose_no_increment_and_no_key()
+    public async Task Parallel_writers_of_one_player_through_two_stores_lose_no_increment_and_no_key()
     {
         var ana = await Login("ana");
         const int writers = 16, rounds = 50;
+        // A second store on the same database stands for a second server process: its own pool, its own connections.
+        using var second = new BackendCore(await PostgresBackendStore.OpenAsync(connectionString), BackendFixture.Settings, Clock);
 
         var failures = await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
         {
             var errors = new List<string>();
+            var core = w % 2 == 0 ? Core : second;
             for (int i = 0; i < rounds; i++)
             {
-                var post = await Core.UpdatePlayerStatisticsAsync(ana.SessionTicket, new UpdateStatisticsRequest(new[] { new StatisticUpdate(BackendFixture.MonthlyXp, 1) }));
-                var write = await Core.UpdateUserDataAsync(ana.SessionTicket, new UpdateUserDataRequest(
+                var post = await core.UpdatePlayerStatisticsAsync(ana.SessionTicket, new UpdateStatisticsRequest(new[] { new StatisticUpdate(BackendFixture.MonthlyXp, 1) }));
+                var write = await core.UpdateUserDataAsync(ana.SessionTicket, new UpdateUserDataRequest(
                     new Dictionary<string, string> { [$"W{w}_{i}"] = $"{w}:{i}", ["CoinBalance"] = (w * 1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) }, UserDataPermission.Private));
                 errors.AddRange(new[] { post.Error, write.Error }.Where(e => e != null).Select(e => e!.ErrorReport()));
             }
