@@ -183,11 +183,12 @@ public sealed class BackendCore : IBackendService, IDisposable
         {
             if (!request.CreateAccount)
                 throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
-            player = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
-            await store.InsertPlayerAsync(tx, player, ct);
-            created = true;
+            var fresh = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
+            created = await store.InsertPlayerAsync(tx, fresh, ct);
+            player = created ? fresh : await store.FindPlayerByCustomIdAsync(tx, customIdHash, ct)
+                ?? throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
         }
-        else
+        if (!created)
         {
             await store.SetLastLoginAsync(tx, player.PlayerId, now, ct);
         }

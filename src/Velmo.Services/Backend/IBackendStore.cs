@@ -14,7 +14,8 @@ public interface IBackendStore : IDisposable
 
     Task<PlayerRow?> FindPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
 
-    Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken);
+    /// <summary>Adds the player; false, adding nothing, when another request has meanwhile added one with the same custom id.</summary>
+    Task<bool> InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken);
 
     Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken);
 

@@ -226,10 +226,13 @@ public sealed class PostgresBackendStore : IBackendStore
     public async Task<PlayerRow?> FindPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken) =>
         (await Rows(tx, cancellationToken, ReadPlayer, PlayerColumns + "player_id = $1", playerId)).FirstOrDefault();
 
-    public Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
-        NonQuery(tx, cancellationToken,
-            "INSERT INTO players (player_id, custom_id_hash, display_name, created_at, last_login_at) VALUES ($1, $2, $3, $4, $5)",
-            player.PlayerId, player.CustomIdHash, Typed(player.DisplayName, NpgsqlDbType.Text), Utc(player.CreatedAt), Utc(player.LastLoginAt));
+    // Two first logins of one device can race (a retry after a timeout, on another server process): the second waits
+    // for the first to commit, inserts nothing, and the core finds the first one's account.
+    public async Task<bool> InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
+        await NonQuery(tx, cancellationToken,
+            "INSERT INTO players (player_id, custom_id_hash, display_name, created_at, last_login_at) VALUES ($1, $2, $3, $4, $5) "
+            + "ON CONFLICT (custom_id_hash) DO NOTHING",
+            player.PlayerId, player.CustomIdHash, Typed(player.DisplayName, NpgsqlDbType.Text), Utc(player.CreatedAt), Utc(player.LastLoginAt)) == 1;
 
     public Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken) =>
         NonQuery(tx, cancellationToken, "UPDATE players SET last_login_at = $1 WHERE player_id = $2", Utc(at), playerId);

@@ -259,10 +259,11 @@ public sealed class SqliteBackendStore : IBackendStore
         return new PlayerRow(reader.GetString(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2), Time(reader.GetInt64(3)), Time(reader.GetInt64(4)));
     }
 
-    public Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
-        NonQuery(tx, cancellationToken,
+    // One writer at a time: the custom id cannot have been taken since the transaction looked it up.
+    public async Task<bool> InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
+        await NonQuery(tx, cancellationToken,
             "INSERT INTO players (player_id, custom_id_hash, display_name, created_at, last_login_at) VALUES ($id, $hash, $name, $created, $login)",
-            ("$id", player.PlayerId), ("$hash", player.CustomIdHash), ("$name", player.DisplayName), ("$created", Ms(player.CreatedAt)), ("$login", Ms(player.LastLoginAt)));
+            ("$id", player.PlayerId), ("$hash", player.CustomIdHash), ("$name", player.DisplayName), ("$created", Ms(player.CreatedAt)), ("$login", Ms(player.LastLoginAt))) == 1;
 
     public Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken) =>
         NonQuery(tx, cancellationToken, "UPDATE players SET last_login_at = $at WHERE player_id = $id", ("$at", Ms(at)), ("$id", playerId));
