@@ -140,12 +140,12 @@ public sealed class PostgresServer : IAsyncDisposable
     /// <summary>Creates an empty database of its own and answers its name.</summary>
     public async Task<string> CreateDatabaseAsync(string prefix = "test")
     {
+        // Database names cannot be parameters; this one is built from a plain prefix and numbers only.
+        if (prefix.Length == 0 || !prefix.All(c => char.IsAsciiLetterLower(c) || c == '_'))
+            throw new ArgumentException("A database prefix is lower-case letters and '_'.", nameof(prefix));
         var name = $"{prefix}_{Environment.ProcessId}_{Interlocked.Increment(ref databaseCounter)}";
         await using var connection = new NpgsqlConnection(ConnectionString());
         await connection.OpenAsync();
-        // Database names cannot be parameters; this one is built from a fixed prefix and numbers only.
-        if (!prefix.All(c => char.IsAsciiLetterLower(c) || c == '_'))
-            throw new ArgumentException("A database prefix is lower-case letters and '_'.", nameof(prefix));
         await using var command = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection);
         await command.ExecuteNonQueryAsync();
         return name;

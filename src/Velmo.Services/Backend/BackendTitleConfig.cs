@@ -69,6 +69,48 @@ public static class BackendTitleConfig
         }
     }
 
+    /// <summary>
+    /// The item ids of one of the game's catalogue files (Content/Cues.json: list "cues", Content/Tables.json: list
+    /// "tables"), for a backend that runs apart from the game and checks the items account writes name. Only the ids
+    /// are read; the game itself checks the rest of the file.
+    /// </summary>
+    public static IReadOnlyList<string> LoadCatalogueIds(string path, string listName)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read ({ex.Message}).", ex);
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(text, Options);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(listName, out var list) || list.ValueKind != JsonValueKind.Array)
+                throw Problem(path, listName, "must be a list of items");
+            var ids = new List<string>();
+            int index = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var field = $"{listName}[{index++}]";
+                if (item.ValueKind != JsonValueKind.Object)
+                    throw Problem(path, field, "must be an object with an id");
+                var id = Text(item, "id", path, field + ".id");
+                if (id.Length == 0)
+                    throw Problem(path, field + ".id", "must not be empty");
+                ids.Add(id);
+            }
+            return ids;
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON ({ex.Message}).", ex);
+        }
+    }
+
     private static Dictionary<string, string> ReadTitleData(JsonElement root, string fileName, IReadOnlyCollection<string> required)
     {
         if (!root.TryGetProperty("TitleData", out var section) || section.ValueKind != JsonValueKind.Object)
