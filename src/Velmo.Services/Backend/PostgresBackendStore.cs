@@ -151,9 +151,10 @@ public sealed class PostgresBackendStore : IBackendStore
             {
                 await Tx.DisposeAsync();
             }
-            catch (Exception ex) when (IsUnreachable(ex))
+            catch (Exception ex) when (IsUnreachable(ex) || ex is NpgsqlException or InvalidOperationException)
             {
-                // The connection is gone, and the transaction with it: nothing is left to roll back.
+                // The connection is gone or broken, and the transaction with it: nothing is left to roll back, and
+                // the request's own error, already on its way out, says what happened.
             }
             await Connection.DisposeAsync();
         }
