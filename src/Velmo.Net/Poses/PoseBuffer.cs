@@ -187,14 +187,13 @@ public sealed class PoseBuffer
         return new Pose(position, rotation, velocity, false);
     }
 
-    /// <summary>Keeps the last snapshot at or before <paramref name="time"/> (the start of the segment shown) and all after it.</summary>
+    /// <summary>
+    /// Forgets what can no longer be shown: keeps the start of the segment at <paramref name="time"/>, the snapshot
+    /// before it (extrapolating rotation needs two) and everything later.
+    /// </summary>
     private void DropBefore(double time)
     {
-        int keepFrom = FirstAfter(time) - 1;
-        if (keepFrom <= 0)
-            return;
-        // The one before the segment's start is kept too: extrapolating rotation needs two snapshots.
-        keepFrom--;
+        int keepFrom = FirstAfter(time) - 2;
         if (keepFrom <= 0)
             return;
         Array.Copy(snapshots, keepFrom, snapshots, 0, count - keepFrom);

@@ -107,7 +107,15 @@ public class PoseBufferTests(ITestOutputHelper output)
         {
             var (time, shown) = frames[i];
             if (i > 0)
+            {
                 Assert.True(time >= frames[i - 1].RenderTime, $"render time stepped back at frame {i}");
+                var heading = PathAt(time).Velocity;
+                if (heading != Vector3.Zero && frames[i - 1].RenderTime >= run.FirstSnapshotTime)
+                {
+                    float along = Vector3.Dot(shown.Position - frames[i - 1].Shown.Position, Vector3.Normalize(heading));
+                    Assert.True(along > -1e-5f, $"the ball rolled back {-along * 1000:F3} mm at frame {i}");
+                }
+            }
             // Before the first snapshot that arrived, the buffer can only hold the earliest pose it has.
             if (time >= run.FirstSnapshotTime)
             {
