@@ -6,8 +6,10 @@ namespace Velmo.Net.Poses;
 /// The receiving side of one object's pose stream. Snapshots arrive on an unreliable channel, so they may come
 /// late, twice, out of order or not at all; the buffer keeps the useful ones in time order and shows the object
 /// <see cref="InterpolationDelay"/> behind the server, between two snapshots it already holds. Position follows a
-/// cubic Hermite curve through the snapshots' positions and velocities, rotation a slerp. When the next snapshot
-/// is late the motion is carried on along the last velocity for at most <see cref="MaxExtrapolation"/>; when the
+/// cubic Hermite curve through the snapshots' positions and velocities; rotation blends the turn carried forward
+/// from one snapshot's angular velocity with the turn carried back from the next one's. When the next snapshot
+/// is late the motion is carried on (last velocities, and their last change unless it was a collision)
+/// for at most <see cref="MaxExtrapolation"/>; when the
 /// late data arrives, the difference from what was shown is blended out over a short time instead of jumping.
 /// Once the render time reaches a snapshot marked at rest, that pose is shown exactly as sent.
 /// </summary>
@@ -24,6 +26,12 @@ public sealed class PoseBuffer
 
     /// <summary>About a second of snapshots at 30 Hz: far more than the delay needs, small enough to stay cheap.</summary>
     public const int DefaultCapacity = 32;
+
+    /// <summary>
+    /// The largest change of velocity, in m/s², that is carried on past the last snapshot: more than cloth friction
+    /// gives a sliding or rolling ball. A larger one is a collision, whose direction cannot be carried on.
+    /// </summary>
+    public const float MaxCarriedAcceleration = 10f;
 
     /// <summary>Time constant, in seconds, of the blend that absorbs a correction.</summary>
     public const double CorrectionTimeConstant = 0.1;
@@ -66,7 +74,7 @@ public sealed class PoseBuffer
     /// </summary>
     public bool Add(double serverTime, in Pose pose)
     {
-        if (!double.IsFinite(serverTime) || !IsFinite(pose.Position) || !IsFinite(pose.Velocity) || !IsUnit(pose.Rotation))
+        if (!double.IsFinite(serverTime) || !IsFinite(pose.Position) || !IsFinite(pose.Velocity) || !IsFinite(pose.AngularVelocity) || !IsUnit(pose.Rotation))
             return false;
         int index = FirstAfter(serverTime);
         if (index > 0 && snapshots[index - 1].Time == serverTime)
@@ -162,15 +170,27 @@ public sealed class PoseBuffer
         }
         if (a.Pose.AtRest)
             return a.Pose;
-        double ahead = Math.Min(time - a.Time, MaxExtrapolation);
-        Quaternion rotation = a.Pose.Rotation;
+        float ahead = (float)Math.Min(time - a.Time, MaxExtrapolation);
+        Quaternion rotation = Turn(a.Pose.Rotation, a.Pose.AngularVelocity, ahead);
+        Vector3 position = a.Pose.Position + a.Pose.Velocity * ahead;
+        Vector3 velocity = a.Pose.Velocity;
         if (next >= 2)
         {
             ref readonly Snapshot before = ref snapshots[next - 2];
-            float t = (float)(1 + ahead / (a.Time - before.Time));
-            rotation = Quaternion.Normalize(Quaternion.Slerp(before.Pose.Rotation, a.Pose.Rotation, t));
+            float gap = (float)(a.Time - before.Time);
+            Vector3 acceleration = (a.Pose.Velocity - before.Pose.Velocity) / gap;
+            if (!before.Pose.AtRest && acceleration.LengthSquared() <= MaxCarriedAcceleration * MaxCarriedAcceleration)
+            {
+                // A slowing ball stops where its speed along its heading runs out instead of backing up.
+                float slowing = Vector3.Dot(a.Pose.Velocity, acceleration);
+                float span = slowing < 0 ? MathF.Min(ahead, a.Pose.Velocity.LengthSquared() / -slowing) : ahead;
+                position = a.Pose.Position + a.Pose.Velocity * span + 0.5f * span * span * acceleration;
+                velocity = a.Pose.Velocity + acceleration * span;
+                Vector3 spinChange = (a.Pose.AngularVelocity - before.Pose.AngularVelocity) / gap;
+                rotation = Turn(a.Pose.Rotation, a.Pose.AngularVelocity + 0.5f * span * spinChange, span);
+            }
         }
-        return a.Pose with { Position = a.Pose.Position + a.Pose.Velocity * (float)ahead, Rotation = rotation };
+        return new Pose(position, rotation, velocity, false, a.Pose.AngularVelocity);
     }
 
     private static Pose Interpolate(in Snapshot a, in Snapshot b, double start, double time)
@@ -183,8 +203,21 @@ public sealed class PoseBuffer
         Vector3 position = h00 * a.Pose.Position + h10 * dt * a.Pose.Velocity + h01 * b.Pose.Position + h11 * dt * b.Pose.Velocity;
         Vector3 velocity = ((6 * s2 - 6 * s) * a.Pose.Position + (3 * s2 - 4 * s + 1) * dt * a.Pose.Velocity
             + (-6 * s2 + 6 * s) * b.Pose.Position + (3 * s2 - 2 * s) * dt * b.Pose.Velocity) / dt;
-        Quaternion rotation = Quaternion.Slerp(a.Pose.Rotation, b.Pose.Rotation, s);
-        return new Pose(position, rotation, velocity, false);
+        // Both carried turns land close to each other, so the blend between them cannot take the wrong way round.
+        Quaternion fromStart = Turn(a.Pose.Rotation, a.Pose.AngularVelocity, (float)(time - start));
+        Quaternion fromEnd = Turn(b.Pose.Rotation, b.Pose.AngularVelocity, (float)(time - b.Time));
+        Quaternion rotation = Quaternion.Normalize(Quaternion.Slerp(fromStart, fromEnd, s));
+        Vector3 angularVelocity = Vector3.Lerp(a.Pose.AngularVelocity, b.Pose.AngularVelocity, s);
+        return new Pose(position, rotation, velocity, false, angularVelocity);
+    }
+
+    /// <summary><paramref name="rotation"/> turned for <paramref name="seconds"/> (negative: back) at <paramref name="angularVelocity"/>.</summary>
+    private static Quaternion Turn(Quaternion rotation, Vector3 angularVelocity, float seconds)
+    {
+        float rate = angularVelocity.Length();
+        if (rate * MathF.Abs(seconds) < 1e-7f)
+            return rotation;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angularVelocity / rate, rate * seconds) * rotation);
     }
 
     /// <summary>

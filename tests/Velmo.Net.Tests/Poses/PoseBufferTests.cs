@@ -9,7 +9,8 @@ public class PoseBufferTests(ITestOutputHelper output)
     private const double FrameTime = 1.0 / 60;
     private const double BaseLatency = 0.04;
 
-    // A ball sent rolling round a curve, slowing evenly to a stop at StopTime; it turns as it rolls.
+    // A ball sent rolling round a curve, slowing evenly to a stop at StopTime; it spins as it goes, up to 56 rad/s
+    // (2.8 rad between two snapshots at 20 Hz, more when one is lost).
     private const double StopTime = 2.0;
     private const double Radius = 0.5;
     private const double StartSpeed = 1.6;
@@ -30,7 +31,8 @@ public class PoseBufferTests(ITestOutputHelper output)
         double speed = Speed(t);
         var velocity = new Vector3((float)(-speed * Math.Sin(angle)), 0, (float)(speed * Math.Cos(angle)));
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(Travel(t) / BallRadius));
-        return new Pose(position, rotation, velocity, t >= StopTime);
+        var spin = Vector3.UnitY * (float)(speed / BallRadius);
+        return new Pose(position, rotation, velocity, t >= StopTime, spin);
     }
 
     private readonly record struct Packet(double Arrival, double ServerTime, Pose Pose);
@@ -102,7 +104,7 @@ public class PoseBufferTests(ITestOutputHelper output)
         var frames = run.Frames;
         Assert.NotEmpty(frames);
 
-        double worstError = 0, worstAcceleration = 0;
+        double worstError = 0, worstAcceleration = 0, worstTurn = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             var (time, shown) = frames[i];
@@ -120,6 +122,7 @@ public class PoseBufferTests(ITestOutputHelper output)
             if (time >= run.FirstSnapshotTime)
             {
                 worstError = Math.Max(worstError, Vector3.Distance(shown.Position, PathAt(time).Position));
+                worstTurn = Math.Max(worstTurn, AngleBetween(shown.Rotation, PathAt(time).Rotation));
             }
             // The strike itself is a jump in speed; smoothness is asked of the motion after it.
             if (i >= 2 && frames[i - 2].RenderTime >= run.FirstSnapshotTime)
@@ -129,8 +132,9 @@ public class PoseBufferTests(ITestOutputHelper output)
             }
         }
         // A ball is 57 mm across; the path's own acceleration peaks at 5.1 m/s² (round the curve at full speed).
-        output.WriteLine($"error {worstError * 1000:F3} mm, acceleration {worstAcceleration:F2}");
+        output.WriteLine($"error {worstError * 1000:F3} mm, acceleration {worstAcceleration:F2}, turn {worstTurn:F4} rad");
         Assert.True(worstError < 0.005, $"worst position error {worstError * 1000:F2} mm");
+        Assert.True(worstTurn < 0.1, $"worst rotation error {worstTurn:F3} rad");
         Assert.True(worstAcceleration < 12, $"worst frame-to-frame acceleration {worstAcceleration:F1} m/s²");
 
         var final = frames[^1].Shown;
@@ -149,6 +153,7 @@ public class PoseBufferTests(ITestOutputHelper output)
         Assert.False(buffer.Add(1.0, pose));
         Assert.False(buffer.Add(double.NaN, pose));
         Assert.False(buffer.Add(1.1, pose with { Position = new Vector3(float.PositiveInfinity, 0, 0) }));
+        Assert.False(buffer.Add(1.1, pose with { AngularVelocity = new Vector3(0, float.NaN, 0) }));
         Assert.False(buffer.Add(1.1, pose with { Rotation = new Quaternion(0, 0, 0, 2) }));
 
         for (int i = 1; i <= 6; i++)
@@ -160,19 +165,19 @@ public class PoseBufferTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_stream_that_stops_mid_motion_is_carried_on_only_briefly_then_held()
+    public void A_stream_that_stops_mid_motion_is_carried_on_along_the_curve_only_briefly_then_held()
     {
         var buffer = new PoseBuffer();
-        var last = PathAt(0.5);
         buffer.Add(0.45, PathAt(0.45));
-        buffer.Add(0.5, last);
+        buffer.Add(0.5, PathAt(0.5));
 
         Assert.True(buffer.TrySample(0.5 + buffer.InterpolationDelay + 0.05, out var briefly));
         Assert.True(buffer.TrySample(0.5 + buffer.InterpolationDelay + 5, out var later));
         Assert.True(buffer.TrySample(0.5 + buffer.InterpolationDelay + 6, out var muchLater));
 
-        Assert.Equal(0.05, Vector3.Distance(last.Position, briefly.Position) / last.Velocity.Length(), 3);
-        Assert.Equal(buffer.MaxExtrapolation, Vector3.Distance(last.Position, later.Position) / last.Velocity.Length(), 3);
+        Assert.True(Vector3.Distance(PathAt(0.55).Position, briefly.Position) < 0.001, "carried on along the curve");
+        // The ball covers about 60 mm in 50 ms here, so these bounds tell the limit from any other stopping point.
+        Assert.True(Vector3.Distance(PathAt(0.5 + buffer.MaxExtrapolation).Position, later.Position) < 0.003, "carried on no further than the limit");
         Assert.Equal(later.Position, muchLater.Position);
     }
 
@@ -194,6 +199,8 @@ public class PoseBufferTests(ITestOutputHelper output)
         Assert.True(buffer.TrySample(9.0 + delay, out var atFirstSnapshot));
         Assert.Equal(moving.Position.X, atFirstSnapshot.Position.X, 5);
     }
+
+    private static double AngleBetween(Quaternion a, Quaternion b) => 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(a, b))));
 
     private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
 
