@@ -15,6 +15,10 @@ public sealed class LanListener : IDisposable
     private readonly DiscoverySettings settings;
     private readonly byte[] buffer = new byte[2048];
 
+    /// <summary>A flood on the port must not hold up the frame: the rest waits for the next poll.</summary>
+    public const int MaxPacketsPerPoll = 64;
+
+    /// <summary>Binds the settings' port; a <see cref="SocketException"/> says when it cannot be had.</summary>
     public LanListener(DiscoverySettings settings)
     {
         this.settings = settings;
@@ -36,7 +40,7 @@ public sealed class LanListener : IDisposable
     public void Poll(double now)
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (true)
+        for (int read = 0; read < MaxPacketsPerPoll; read++)
         {
             int length;
             try

@@ -8,9 +8,9 @@ namespace Velmo.Net.Poses;
 /// <see cref="InterpolationDelay"/> behind the server, between two snapshots it already holds. Position follows a
 /// cubic Hermite curve through the snapshots' positions and velocities; rotation blends the turn carried forward
 /// from one snapshot's angular velocity with the turn carried back from the next one's. When the next snapshot
-/// is late the motion is carried on (last velocities, and their last change unless it was a collision)
-/// for at most <see cref="MaxExtrapolation"/>; when the
-/// late data arrives, the difference from what was shown is blended out over a short time instead of jumping.
+/// is late the motion is carried on (last velocities, and their last change unless it was a collision) for at
+/// most <see cref="MaxExtrapolation"/>; when the late data arrives, the difference from what was shown is blended
+/// out over a short time instead of jumping.
 /// Once the render time reaches a snapshot marked at rest, that pose is shown exactly as sent.
 /// </summary>
 public sealed class PoseBuffer

@@ -67,4 +67,21 @@ public class LanLoopbackTests
         Assert.Contains(lines, l => l.Contains("\"7777,short\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\"x7,Eve?[error] fake\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_flood_on_the_port_is_read_a_bounded_batch_per_poll()
+    {
+        using var log = Log.Capture();
+        using var listener = new LanListener(Loopback());
+        using var stranger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, listener.LocalPort);
+        for (int i = 0; i < 100; i++)
+            stranger.Send("noise"u8.ToArray(), target);
+        int Ignored() => log.Messages(LogLevel.Info).Count(m => m.StartsWith("LAN discovery: ignored", StringComparison.Ordinal));
+
+        listener.Poll(0);
+        Assert.Equal(LanListener.MaxPacketsPerPoll, Ignored());
+        PollUntil(listener, 0, () => Ignored() == 100);
+        Assert.Equal(100, Ignored());
+    }
 }
