@@ -27,6 +27,14 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
         address = busAddress ?? SessionBus.Address();
     }
 
+    private FreedesktopNotifier(bool withoutBus)
+    {
+        address = null;
+    }
+
+    /// <summary>A notifier that never reaches the desktop: every notification goes to the banner (runs without a window).</summary>
+    public static FreedesktopNotifier BannerOnly() => new(withoutBus: true);
+
     public event Action<DesktopNotification>? BannerNeeded;
 
     public async Task<NotificationResult> ShowAsync(DesktopNotification notification, CancellationToken ct = default)

@@ -2,6 +2,7 @@ using Velmo.Services.Links;
 
 namespace Velmo.Services.Tests.Links;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class LinkOpenerTests : IDisposable
 {
     private readonly string bin = Directory.CreateTempSubdirectory("velmo-opener-").FullName;

@@ -29,7 +29,7 @@ public sealed class EmailSenderTests
         Assert.Equal(TestSmtpServer.User, mail.From.Mailboxes.Single().Address);
         Assert.Equal("makers@velmo.test", mail.To.Mailboxes.Single().Address);
         Assert.Equal("Feedback Mail (player@example.org)", mail.Subject);
-        Assert.Equal("Hi\nThe cushions feel right.", mail.TextBody.ReplaceLineEndings("\n"));
+        Assert.Equal("Hi\nThe cushions feel right.", mail.TextBody?.ReplaceLineEndings("\n"));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(TestSmtpServer.Password, StringComparison.Ordinal));
     }
 
