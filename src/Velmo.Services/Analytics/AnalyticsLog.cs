@@ -33,7 +33,17 @@ public sealed class AnalyticsLog
         this.clock = clock ?? TimeProvider.System;
         MaxBytes = maxBytes;
         lock (gate)
-            Open();
+        {
+            try
+            {
+                Open();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Appending still works; events already in the file may then be sent again.
+                Velmo.Engine.Log.Warning("The analytics file could not be read: " + ex.Message);
+            }
+        }
     }
 
     public long MaxBytes { get; }

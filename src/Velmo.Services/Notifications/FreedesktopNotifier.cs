@@ -43,13 +43,24 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
         await Task.Yield();
         try
         {
-            var bus = await ConnectionAsync(ct).ConfigureAwait(false);
-            uint id = await SessionBus.CallAsync(bus, NotifyMessage(bus, notification), static (m, _) => m.GetBodyReader().ReadUInt32(), ct).ConfigureAwait(false);
-            return new NotificationResult(NotificationOutcome.Shown, id);
+            try
+            {
+                return await NotifyAsync(notification, ct).ConfigureAwait(false);
+            }
+            catch (DBusConnectionException) when (!disposed)
+            {
+                // A kept connection the desktop closed (a restarted session bus): one more try on a new one.
+                Drop();
+                return await NotifyAsync(notification, ct).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return new NotificationResult(NotificationOutcome.Failed, Problem: "cancelled");
+        }
+        catch (Exception) when (disposed)
+        {
+            return new NotificationResult(NotificationOutcome.Failed, Problem: "the game is closing");
         }
         catch (Exception ex) when (IsNoService(ex))
         {
@@ -62,6 +73,13 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
             Log.Warning("A desktop notification was not shown: " + Describe(ex) + ".");
             return new NotificationResult(NotificationOutcome.Failed, Problem: Describe(ex));
         }
+    }
+
+    private async Task<NotificationResult> NotifyAsync(DesktopNotification notification, CancellationToken ct)
+    {
+        var bus = await ConnectionAsync(ct).ConfigureAwait(false);
+        uint id = await SessionBus.CallAsync(bus, NotifyMessage(bus, notification), static (m, _) => m.GetBodyReader().ReadUInt32(), ct).ConfigureAwait(false);
+        return new NotificationResult(NotificationOutcome.Shown, id);
     }
 
     public async Task<bool> CloseAsync(uint id, CancellationToken ct = default)
@@ -196,7 +214,7 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
     /// <summary>No bus, no connection, no owner of the service's name, or no answer in time: nobody to show it.</summary>
     private static bool IsNoService(Exception ex) => ex switch
     {
-        NoSessionBusException or TimeoutException or DBusConnectionException or ObjectDisposedException => true,
+        NoSessionBusException or TimeoutException or DBusConnectionException => true,
         DBusErrorReplyException reply => reply.ErrorName == ServiceUnknown || reply.ErrorName == "org.freedesktop.DBus.Error.NoReply",
         System.Net.Sockets.SocketException or IOException => true,
         _ => false,
