@@ -93,4 +93,21 @@ public sealed class FreedesktopNotifierTests
         Assert.Equal((NotificationOutcome.ShownAsBanner, NotificationOutcome.Shown), (first.Outcome, second.Outcome));
         Assert.Equal("two", Assert.Single(service.Notified).Body);
     }
+
+    [Fact]
+    public async Task After_the_session_bus_restarts_the_next_notification_goes_out_on_a_new_connection()
+    {
+        await using var bus = await PrivateSessionBus.StartAsync();
+        await bus.ServeAsync(RecordingNotificationService.Name, new RecordingNotificationService());
+        using var notifier = new FreedesktopNotifier(bus.Address);
+        Assert.Equal(NotificationOutcome.Shown, (await notifier.ShowAsync(new DesktopNotification("Velmo Pool", "before"))).Outcome);
+
+        await bus.RestartAsync();
+        var service = new RecordingNotificationService();
+        await bus.ServeAsync(RecordingNotificationService.Name, service);
+        var after = await notifier.ShowAsync(new DesktopNotification("Velmo Pool", "after"));
+
+        Assert.Equal(NotificationOutcome.Shown, after.Outcome);
+        Assert.Equal("after", Assert.Single(service.Notified).Body);
+    }
 }

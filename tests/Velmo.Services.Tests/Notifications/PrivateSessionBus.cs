@@ -9,14 +9,16 @@ namespace Velmo.Services.Tests.Notifications;
 /// </summary>
 public sealed class PrivateSessionBus : IAsyncDisposable
 {
-    private readonly Process daemon;
     private readonly string folder;
+    private readonly string config;
     private readonly List<DBusConnection> connections = new();
+    private Process daemon;
 
-    private PrivateSessionBus(Process daemon, string folder, string address)
+    private PrivateSessionBus(Process daemon, string folder, string config, string address)
     {
         this.daemon = daemon;
         this.folder = folder;
+        this.config = config;
         Address = address;
     }
 
@@ -31,7 +33,7 @@ public sealed class PrivateSessionBus : IAsyncDisposable
               "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
             <busconfig>
               <type>session</type>
-              <listen>unix:dir={folder}</listen>
+              <listen>unix:path={Path.Combine(folder, "bus")}</listen>
               <auth>EXTERNAL</auth>
               <policy context="default">
                 <allow send_destination="*" eavesdrop="true"/>
@@ -40,6 +42,22 @@ public sealed class PrivateSessionBus : IAsyncDisposable
               </policy>
             </busconfig>
             """);
+        var (daemon, _) = await StartDaemonAsync(config);
+        // Without the daemon's guid, as a desktop login gives it, so a restarted bus is found at the same address.
+        return new PrivateSessionBus(daemon, folder, config, "unix:path=" + Path.Combine(folder, "bus"));
+    }
+
+    /// <summary>Stops the bus and starts a new one at the same address, as a desktop session whose bus restarted.</summary>
+    public async Task RestartAsync()
+    {
+        await StopDaemonAsync();
+        File.Delete(Path.Combine(folder, "bus"));
+        (daemon, _) = await StartDaemonAsync(config);
+    }
+
+    /// <summary>Starts dbus-daemon and waits until it prints its address, which means it listens.</summary>
+    private static async Task<(Process, string)> StartDaemonAsync(string config)
+    {
         var start = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "--config-file=" + config, "--print-address=1", "--nofork", "--nopidfile" })
             start.ArgumentList.Add(arg);
@@ -47,7 +65,17 @@ public sealed class PrivateSessionBus : IAsyncDisposable
         var line = await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
         if (string.IsNullOrWhiteSpace(line))
             throw new InvalidOperationException("dbus-daemon printed no address: " + await daemon.StandardError.ReadToEndAsync());
-        return new PrivateSessionBus(daemon, folder, line.Trim());
+        return (daemon, line.Trim());
+    }
+
+    private async Task StopDaemonAsync()
+    {
+        if (!daemon.HasExited)
+        {
+            daemon.Kill();
+            await daemon.WaitForExitAsync();
+        }
+        daemon.Dispose();
     }
 
     /// <summary>A plain client connection, closed with the bus.</summary>
@@ -91,12 +119,7 @@ public sealed class PrivateSessionBus : IAsyncDisposable
             foreach (var c in connections)
                 c.Dispose();
         }
-        if (!daemon.HasExited)
-        {
-            daemon.Kill();
-            await daemon.WaitForExitAsync();
-        }
-        daemon.Dispose();
+        await StopDaemonAsync();
         Directory.Delete(folder, recursive: true);
     }
 }
