@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using Velmo.Net.Poses;
 using Velmo.Net.Transport;
 
 namespace Velmo.Net;
@@ -21,6 +22,7 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
     private readonly NetworkReader localReader = new();
     private readonly NetworkWriter poseWriter = new();
     private readonly NetworkWriter restWriter = new();
+    private readonly ServerClock serverClock = new();
     private bool transportConnected;
     private bool stopped;
 
@@ -80,6 +82,13 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
         if (host != null || stopped)
             return;
         transport!.Poll(this);
+        if (serverClock.IsSynchronised)
+        {
+            double serverNow = serverClock.ServerTimeAt(now);
+            foreach (var identity in spawnOrder)
+                if (identity.Pose != null && !identity.HasAuthority)
+                    identity.Pose.Render(serverNow);
+        }
         if (IsConnected)
             SendPoses(now);
         transport.Flush();
@@ -355,6 +364,8 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
     private void ReceivePoses(ushort type)
     {
         double sentAt = reader.ReadDouble();
+        if (!double.IsFinite(sentAt))
+            throw new InvalidDataException("poses taken at a time that is not a number");
         int count = reader.ReadByte();
         if (count > Settings.MaxPosesPerMessage)
             throw new InvalidDataException($"{count} poses in one message (at most {Settings.MaxPosesPerMessage})");
@@ -367,6 +378,7 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
         }
         if (reader.Remaining != 0)
             throw new InvalidDataException($"{reader.Remaining} bytes after the poses");
+        serverClock.Observe(sentAt, Now);
     }
 
     private void SendPoses(double now)

@@ -37,7 +37,7 @@ internal static class StateCodec
     }
 }
 
-/// <summary>One pose in a pose message: [net id][flags: 1 = velocity follows][position][rotation][velocity].</summary>
+/// <summary>One pose in a pose message: [net id][flags: 1 = velocities follow][position][rotation][velocity][angular velocity].</summary>
 internal static class PoseCodec
 {
     private const byte HasVelocity = 1;
@@ -49,7 +49,10 @@ internal static class PoseCodec
         w.WriteVector3(pose.Position);
         w.WriteQuaternion(pose.Rotation);
         if (withVelocity)
+        {
             w.WriteVector3(pose.Velocity);
+            w.WriteVector3(pose.AngularVelocity);
+        }
     }
 
     public static (uint NetId, WirePose Pose) Read(NetworkReader r)
@@ -60,8 +63,10 @@ internal static class PoseCodec
             throw new InvalidDataException($"pose flags {flags:X2}");
         var position = ReadPosition(r, netId);
         var rotation = ReadRotation(r, netId);
-        var velocity = (flags & HasVelocity) != 0 ? ReadPosition(r, netId) : Vector3.Zero;
-        return (netId, new WirePose(position, rotation, velocity));
+        bool moving = (flags & HasVelocity) != 0;
+        var velocity = moving ? ReadPosition(r, netId) : Vector3.Zero;
+        var angularVelocity = moving ? ReadPosition(r, netId) : Vector3.Zero;
+        return (netId, new WirePose(position, rotation, velocity, angularVelocity));
     }
 
     /// <summary>A vector with no NaN or infinity in it.</summary>

@@ -1,3 +1,5 @@
+using Velmo.Net.Poses;
+
 namespace Velmo.Net;
 
 /// <summary>
@@ -24,6 +26,9 @@ public sealed class NetworkConnection
 
     /// <summary>The player object spawned for this connection, if any.</summary>
     public NetworkIdentity? PlayerObject { get; internal set; }
+
+    /// <summary>This client's clock as seen from its pose stamps, for showing the poses it sends.</summary>
+    internal ServerClock SenderClock { get; } = new();
 
     public override string ToString() => IsLocal ? "the local client" : $"connection {Id}";
 }

@@ -1,17 +1,19 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Physics;
+using Velmo.Net.Poses;
 
 namespace Velmo.Net;
 
-/// <summary>An object's pose as it travels: local position and rotation of the object's root, and for balls the velocity.</summary>
-public readonly record struct WirePose(Vector3 Position, Quaternion Rotation, Vector3 Velocity);
+/// <summary>An object's pose as it travels: local position and rotation of the object's root, and for balls its velocities.</summary>
+public readonly record struct WirePose(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity = default);
 
 /// <summary>
 /// Pose synchronisation of one networked object, configured on its template. The side with authority samples the
 /// pose every <see cref="SendInterval"/> seconds and sends it only while it changes, then once more, reliably and
 /// exactly, when it has stopped (so a ball comes to rest on the client precisely where it rests on the server). The
-/// other side applies what arrives, newest first, ignoring anything older than what it already has.
+/// other side keeps what arrives in a <see cref="PoseBuffer"/> and shows the object a little behind the sender's
+/// clock, interpolated between snapshots, and exactly at the resting pose once it reaches it.
 /// </summary>
 public sealed class NetworkPose : Component
 {
@@ -19,7 +21,8 @@ public sealed class NetworkPose : Component
     private WirePose lastSent;
     private bool restSent = true;
     private double nextSample = double.NegativeInfinity;
-    private double newestReceived = double.NegativeInfinity;
+    private PoseBuffer? buffer;
+    private Pose shown;
 
     /// <summary>Seconds between two samples while the object moves.</summary>
     public double SendInterval { get; set; } = 1.0 / 20;
@@ -33,18 +36,29 @@ public sealed class NetworkPose : Component
     /// <summary>A turn smaller than this (radians) since the last pose sent is not worth a packet.</summary>
     public float RotationThreshold { get; set; } = 1e-3f;
 
-    /// <summary>The velocity that came with the newest pose received.</summary>
-    public Vector3 ReceivedVelocity { get; private set; }
+    /// <summary>How far behind the sender's clock the receiver shows the object, seconds.</summary>
+    public double InterpolationDelay { get; set; } = PoseBuffer.DefaultInterpolationDelay;
 
-    /// <summary>Raised on the receiving side with each pose applied; <c>true</c> when it is the exact resting pose.</summary>
+    /// <summary>The velocity of the pose shown last on the receiving side.</summary>
+    public Vector3 ReceivedVelocity => shown.Velocity;
+
+    /// <summary>Raised on the receiving side with each pose shown; <c>true</c> when it is the exact resting pose.</summary>
     public event Action<WirePose, bool>? PoseApplied;
 
-    public WirePose Current => new(Transform.LocalPosition, Transform.LocalRotation,
-        SendVelocity && GetComponent<Rigidbody>() is { } body ? body.Velocity : Vector3.Zero);
+    public WirePose Current
+    {
+        get
+        {
+            var body = SendVelocity ? GetComponent<Rigidbody>() : null;
+            return new(Transform.LocalPosition, Transform.LocalRotation, body?.Velocity ?? Vector3.Zero, body?.AngularVelocity ?? Vector3.Zero);
+        }
+    }
 
     /// <summary>Starts the sender from the pose the object was spawned with: a resting object sends nothing.</summary>
     internal void ResetSender()
     {
+        // Whoever sends from now on, the snapshots of the previous sender are no use.
+        buffer = null;
         lastSample = lastSent = Current;
         restSent = true;
         nextSample = double.NegativeInfinity;
@@ -66,7 +80,7 @@ public sealed class NetworkPose : Component
             if (restSent)
                 return PoseSample.None;
             restSent = true;
-            lastSent = pose = current with { Velocity = Vector3.Zero };
+            lastSent = pose = current with { Velocity = Vector3.Zero, AngularVelocity = Vector3.Zero };
             return PoseSample.Rest;
         }
         restSent = false;
@@ -76,19 +90,25 @@ public sealed class NetworkPose : Component
         return PoseSample.Moving;
     }
 
-    /// <summary>Applies a pose the authority side sampled at <paramref name="sentAt"/> (its clock); older ones are ignored.</summary>
+    /// <summary>Keeps a pose the authority side sampled at <paramref name="sentAt"/> (its clock) for <see cref="Render"/>.</summary>
     internal bool Receive(double sentAt, in WirePose pose, bool atRest)
     {
-        if (sentAt <= newestReceived)
-            return false;
-        newestReceived = sentAt;
+        buffer ??= new PoseBuffer(InterpolationDelay);
+        return buffer.Add(sentAt, new Pose(pose.Position, pose.Rotation, pose.Velocity, atRest, pose.AngularVelocity));
+    }
+
+    /// <summary>Shows the pose for the moment the sender's clock reads <paramref name="senderNow"/>.</summary>
+    internal void Render(double senderNow)
+    {
+        if (buffer == null || !buffer.TrySample(senderNow, out var pose) || pose == shown)
+            return;
+        shown = pose;
         Transform.LocalPosition = pose.Position;
         Transform.LocalRotation = pose.Rotation;
-        ReceivedVelocity = pose.Velocity;
-        // What arrives is what the authority side has: the sender's own sampling starts from it.
-        lastSample = lastSent = pose;
-        PoseApplied?.Invoke(pose, atRest);
-        return true;
+        var wire = new WirePose(pose.Position, pose.Rotation, pose.Velocity, pose.AngularVelocity);
+        // Should this side be given authority, its sampling starts from what it shows.
+        lastSample = lastSent = wire;
+        PoseApplied?.Invoke(wire, pose.AtRest);
     }
 
     private static float Angle(Quaternion a, Quaternion b)

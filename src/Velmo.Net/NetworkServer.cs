@@ -146,6 +146,9 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         if (!IsActive)
             return;
         transport?.Poll(this);
+        foreach (var identity in spawnOrder)
+            if (identity.Pose != null && identity.Owner is { IsLocal: false } owner && owner.SenderClock.IsSynchronised)
+                identity.Pose.Render(owner.SenderClock.ServerTimeAt(now));
         SendStateUpdates(now);
         SendPoses(now);
         transport?.Flush();
@@ -312,6 +315,8 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
     private void ReceivePoses(NetworkConnection connection, ushort type)
     {
         double sentAt = reader.ReadDouble();
+        if (!double.IsFinite(sentAt))
+            throw new InvalidDataException("poses taken at a time that is not a number");
         int count = reader.ReadByte();
         if (count > Settings.MaxPosesPerMessage)
             throw new InvalidDataException($"{count} poses in one message (at most {Settings.MaxPosesPerMessage})");
@@ -332,6 +337,7 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         }
         if (reader.Remaining != 0)
             throw new InvalidDataException($"{reader.Remaining} bytes after the poses");
+        connection.SenderClock.Observe(sentAt, Now);
     }
 
     private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)

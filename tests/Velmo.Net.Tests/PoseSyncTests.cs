@@ -81,18 +81,49 @@ public class PoseSyncTests
     }
 
     [Fact]
-    public void A_pose_older_than_the_one_applied_is_ignored()
+    public void A_late_pose_does_not_undo_the_resting_pose()
     {
         using var rig = new NetRig();
         var (client, _) = rig.Join();
         var ball = rig.Server.Spawn(TableTemplates.Ball);
         rig.RunUntil(() => client.TryFind(ball.NetId, out _));
         var copy = NetRig.On<NetworkPose>(client, ball.NetId);
+        double now = rig.Network.Now;
 
-        client.Receive(Poses(NetworkMessageType.RestPoses, 10.0, ball.NetId, new Vector3(1, 0, 0)));
-        client.Receive(Poses(NetworkMessageType.Poses, 9.5, ball.NetId, new Vector3(2, 0, 0)));
+        client.Receive(Poses(NetworkMessageType.RestPoses, now, ball.NetId, new Vector3(1, 0, 0)));
+        client.Receive(Poses(NetworkMessageType.Poses, now - 0.05, ball.NetId, new Vector3(2, 0, 0)));
+        rig.Run(0.5);
 
         Assert.Equal(new Vector3(1, 0, 0), copy.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_ball_rolling_steadily_moves_smoothly_on_the_client_through_a_tenth_of_a_second_of_jitter()
+    {
+        using var rig = new NetRig(seed: 5);
+        rig.Network.Latency = 0.03;
+        rig.Network.Jitter = 0.1;
+        var (client, _) = rig.Join();
+        var ball = rig.Server.Spawn(TableTemplates.Ball);
+        rig.RunUntil(() => client.TryFind(ball.NetId, out _));
+        var copy = NetRig.On<TableBall>(client, ball.NetId).Transform;
+        const float speed = 0.6f; // metres per second along x
+        var steps = new List<float>();
+        float last = 0;
+
+        for (int frame = 0; frame < 180; frame++)
+        {
+            ball.Transform.LocalPosition = new Vector3(speed * frame / 60f, 0, 0);
+            rig.Step();
+            if (frame >= 30)
+                steps.Add(copy.LocalPosition.X - last);
+            last = copy.LocalPosition.X;
+        }
+
+        // Never backwards, and never a jump of several frames' travel at once.
+        float perFrame = speed / 60;
+        Assert.All(steps, s => Assert.InRange(s, -1e-6f, 2.5f * perFrame));
+        Assert.InRange(steps.Average(), 0.8f * perFrame, 1.2f * perFrame);
     }
 
     internal static byte[] Poses(ushort type, double sentAt, uint netId, Vector3 position)
