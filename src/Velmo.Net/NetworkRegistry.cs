@@ -146,9 +146,10 @@ public sealed class NetworkCall
     /// <summary>The behaviour of <paramref name="identity"/> this call runs on, or null when the object has none of its class.</summary>
     public NetworkBehaviour? FindTarget(NetworkIdentity identity)
     {
-        foreach (var b in identity.Behaviours)
-            if (Target.IsInstanceOfType(b))
-                return b;
+        var behaviours = identity.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (Target.IsInstanceOfType(behaviours[i]))
+                return behaviours[i];
         return null;
     }
 }
