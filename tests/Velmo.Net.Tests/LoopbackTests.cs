@@ -110,6 +110,33 @@ public class LoopbackTests
         Assert.Equal(new[] { "RpcDimUI" }, copy.Ran);
     }
 
+    [Fact]
+    public void Another_build_is_refused_over_loopback_and_hears_why()
+    {
+        using var hostEngine = new HeadlessHost();
+        using var peerEngine = new HeadlessHost();
+        var listener = LiteNetTransport.Listen(IPAddress.Loopback, 0);
+        using var server = new NetworkServer(hostEngine.Engine, TableTemplates.Registry(), listener);
+        var otherBuild = TableTemplates.Registry();
+        otherBuild.RegisterClass("Chat_Net", 0);
+        using var client = new NetworkClient(peerEngine.Engine, otherBuild, LiteNetTransport.Connect("127.0.0.1", listener.LocalPort));
+        DisconnectInfo? clientHeard = null, serverHeard = null;
+        client.Disconnected += info => clientHeard = info;
+        server.ClientDisconnected += (_, info) => serverHeard = info;
+        var clock = Stopwatch.StartNew();
+
+        while ((clientHeard == null || serverHeard == null) && clock.Elapsed < Patience)
+        {
+            server.Update(clock.Elapsed.TotalSeconds);
+            client.Update(clock.Elapsed.TotalSeconds);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(DisconnectReason.Refused, serverHeard?.Reason);
+        Assert.Equal(DisconnectReason.Refused, clientHeard?.Reason);
+        Assert.StartsWith("The host runs another build of the game", clientHeard!.Value.Message);
+    }
+
     private static Process StartPeer(int port, out ConcurrentQueue<string> lines)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Velmo.Net.Tests.dll");
