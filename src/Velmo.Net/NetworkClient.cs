@@ -296,13 +296,23 @@ public sealed class NetworkClient : INetTransportHandler, IDisposable
     private void ReceiveDestroy()
     {
         uint netId = reader.ReadPackedUInt32();
-        if (!spawned.Remove(netId, out var identity))
+        if (!spawned.TryGetValue(netId, out var identity))
         {
             Log.Warning($"Dropped the destruction of object {netId}: there is no such object.");
             return;
         }
-        spawnOrder.Remove(identity);
+        Forget(identity);
         GameObject.Destroy(identity.GameObject);
+    }
+
+    /// <summary>This device's copy is gone (destroyed by the server's word or by a scene change here).</summary>
+    internal void Forget(NetworkIdentity identity)
+    {
+        if (spawned.TryGetValue(identity.NetId, out var known) && known == identity)
+        {
+            spawned.Remove(identity.NetId);
+            spawnOrder.Remove(identity);
+        }
     }
 
     private void ReceiveState()

@@ -24,6 +24,9 @@ public sealed class NetworkConnection
 
     public bool IsOpen { get; internal set; } = true;
 
+    /// <summary>The server's clock when the connection opened, for the handshake's deadline.</summary>
+    internal double OpenedAt { get; init; }
+
     /// <summary>The player object spawned for this connection, if any.</summary>
     public NetworkIdentity? PlayerObject { get; internal set; }
 

@@ -100,5 +100,12 @@ public sealed class NetworkIdentity : Component
         }
     }
 
+    /// <summary>Destroyed by the game rather than through the server: the layer forgets it (and the server tells the clients).</summary>
+    public override void OnDestroy()
+    {
+        Server?.Forget(this);
+        Client?.Forget(this);
+    }
+
     public override string ToString() => $"{GameObject.Name} (net id {NetId})";
 }

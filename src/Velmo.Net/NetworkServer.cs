@@ -113,8 +113,16 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
     /// <summary>Destroys the object here and on every client.</summary>
     public void Destroy(NetworkIdentity identity)
     {
-        if (!spawned.Remove(identity.NetId))
-            return;
+        if (Forget(identity))
+            GameObject.Destroy(identity.GameObject);
+    }
+
+    /// <summary>Drops the object from the tables and tells every client to destroy its copy; false when it was not spawned here.</summary>
+    internal bool Forget(NetworkIdentity identity)
+    {
+        if (!spawned.TryGetValue(identity.NetId, out var known) || known != identity)
+            return false;
+        spawned.Remove(identity.NetId);
         spawnOrder.Remove(identity);
         foreach (var c in connections.Values)
             if (c.PlayerObject == identity)
@@ -125,7 +133,8 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         MessageFrame.End(w, start);
         SendToRemoteClients(w.Written, NetworkChannel.Reliable);
         writers.Return(w);
-        GameObject.Destroy(identity.GameObject);
+        transport?.Flush();
+        return true;
     }
 
     /// <summary>Gives <paramref name="connection"/> authority over the object: it may send its commands and its poses.</summary>
@@ -146,6 +155,7 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         if (!IsActive)
             return;
         transport?.Poll(this);
+        CloseSilentConnections(now);
         foreach (var identity in spawnOrder)
             if (identity.Pose != null && identity.Owner is { IsLocal: false } owner && owner.SenderClock.IsSynchronised)
                 identity.Pose.Render(owner.SenderClock.ServerTimeAt(now));
@@ -185,7 +195,7 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
 
     void INetTransportHandler.OnConnected(int connectionId)
     {
-        connections[connectionId] = new NetworkConnection(connectionId, isLocal: false);
+        connections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { OpenedAt = Now };
         Log.Info($"Connection {connectionId} opened; waiting for its handshake.");
     }
 
@@ -200,7 +210,7 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         if (!connections.TryGetValue(connectionId, out var connection))
             return;
         Log.Info($"{Capitalised(connection)} lost: {info}.");
-        Forget(connection, info);
+        DropConnection(connection, info);
     }
 
     /// <summary>One packet from <paramref name="connection"/>, read as hostile.</summary>
@@ -340,6 +350,17 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         connection.SenderClock.Observe(sentAt, Now);
     }
 
+    /// <summary>A connection that has not shaken hands in time is not a game of ours (or is stuck): it goes.</summary>
+    private void CloseSilentConnections(double now)
+    {
+        foreach (var c in connections.Values)
+            if (!c.IsAccepted && now - c.OpenedAt > Settings.HandshakeTimeout)
+            {
+                Close(c, DisconnectReason.Timeout, $"{c} sent no handshake within {Settings.HandshakeTimeout:0.#} s");
+                return; // the table changed; the next update looks again
+            }
+    }
+
     private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
     {
         var w = writers.Rent();
@@ -454,10 +475,10 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         if (!logged)
             Log.Warning($"Closed {connection}: {message}.");
         transport?.Disconnect(connection.Id, reason, message);
-        Forget(connection, new DisconnectInfo(reason, message));
+        DropConnection(connection, new DisconnectInfo(reason, message));
     }
 
-    private void Forget(NetworkConnection connection, DisconnectInfo info)
+    private void DropConnection(NetworkConnection connection, DisconnectInfo info)
     {
         connection.IsOpen = false;
         connections.Remove(connection.Id);

@@ -9,6 +9,9 @@ public sealed record NetworkSettings
     /// <summary>An object sends at most one state update per this many seconds.</summary>
     public double StateInterval { get; init; } = 0.1;
 
+    /// <summary>Seconds a new connection has to send its handshake.</summary>
+    public double HandshakeTimeout { get; init; } = 5;
+
     /// <summary>A received packet larger than this closes its connection.</summary>
     public int MaxMessageBytes { get; init; } = 32 * 1024 + MessageFrame.HeaderBytes;
 

@@ -83,7 +83,7 @@ public class FuzzTests
             if (victim is not { IsConnected: true })
             {
                 if (victim != null)
-                    foreach (var o in victim.Objects)
+                    foreach (var o in victim.Objects.ToArray())
                         Velmo.Engine.GameObject.DestroyImmediate(o.GameObject);
                 victim = new NetworkClient(engine.Engine, rig.Registry, new InMemoryNetwork().Connect(1));
                 ((INetTransportHandler)victim).OnConnected(0);

@@ -56,6 +56,19 @@ public class HostileInputTests
         Assert.Equal(new DisconnectInfo(DisconnectReason.Closed, "connection 40 sent a command before its handshake"), heard);
     }
 
+    [Fact]
+    public void A_connection_that_never_shakes_hands_is_closed_after_the_deadline()
+    {
+        using var rig = new NetRig();
+        DisconnectInfo? heard = null;
+        rig.Server.ClientDisconnected += (_, info) => heard = info;
+        ((INetTransportHandler)rig.Server).OnConnected(40);
+
+        rig.Run(NetworkSettings.Default.HandshakeTimeout + 0.5);
+
+        Assert.Equal(new DisconnectInfo(DisconnectReason.Timeout, "connection 40 sent no handshake within 5 s"), heard);
+    }
+
     public static TheoryData<string, byte[], string> Unknown => new()
     {
         { "type", Frame(99, new byte[] { 1, 2 }), "Dropped a type 99 message from connection 1: a server does not take it." },

@@ -121,5 +121,11 @@ public class ReplicationTests
         rig.RunUntil(() => myBall.IsDestroyed && ball.IsDestroyed);
         Assert.False(client.TryFind(ball.NetId, out _));
         Assert.False(rig.Server.TryFind(ball.NetId, out _));
+
+        // Destroyed by the game itself rather than through the server: the client's copy goes too.
+        Velmo.Engine.GameObject.Destroy(player.GameObject);
+        rig.RunUntil(() => myPlayer.IsDestroyed);
+        Assert.Empty(client.Objects);
+        Assert.Empty(rig.Server.Objects);
     }
 }
