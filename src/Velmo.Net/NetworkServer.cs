@@ -41,6 +41,9 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
     /// <summary>The host's own client, once <see cref="StartHost"/> has made it.</summary>
     public NetworkClient? LocalClient { get; private set; }
 
+    /// <summary>The host's own client as a connection, to give it objects; null until <see cref="StartHost"/>.</summary>
+    public NetworkConnection? LocalConnection => LocalClient?.Connection;
+
     /// <summary>The clock of the last <see cref="Update"/>, seconds.</summary>
     public double Now { get; private set; }
 

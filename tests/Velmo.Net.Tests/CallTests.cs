@@ -39,7 +39,7 @@ public class CallTests
     {
         using var rig = new NetRig();
         var (client, _) = rig.Join();
-        var own = rig.Server.Spawn(TableTemplates.Player, rig.Server.Connections.Single(c => c.IsLocal), isPlayer: true).GetComponent<TablePlayer_Net>()!;
+        var own = rig.Server.Spawn(TableTemplates.Player, rig.Server.LocalConnection, isPlayer: true).GetComponent<TablePlayer_Net>()!;
         rig.Run(0.2);
         int sent = rig.ServerTransport.Sent.Count;
         int clientSent = rig.ClientTransports[0].Sent.Count;

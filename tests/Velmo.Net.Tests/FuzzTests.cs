@@ -21,7 +21,7 @@ public class FuzzTests
         var victim = rig.Server.Spawn(TableTemplates.Player, honest, isPlayer: true).GetComponent<TablePlayer_Net>()!;
         var victimCue = rig.Server.Spawn(TableTemplates.Cue, honest);
         var ball = rig.Server.Spawn(TableTemplates.Ball, position: TableTemplates.Spot(1));
-        var host = rig.Server.Spawn(TableTemplates.Player, rig.Server.Connections.Single(c => c.IsLocal), isPlayer: true).GetComponent<TablePlayer_Net>()!;
+        var host = rig.Server.Spawn(TableTemplates.Player, rig.Server.LocalConnection, isPlayer: true).GetComponent<TablePlayer_Net>()!;
         victim.Networkname = "victim";
         rig.Run(0.2);
         var server = (INetTransportHandler)rig.Server;
