@@ -75,9 +75,10 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
     /// <summary>
     /// Builds an object from a registered template, gives it the next network id and sends it, with its initial state,
     /// to every accepted client. <paramref name="owner"/> may send its commands; <paramref name="isPlayer"/> makes it
-    /// that connection's player object.
+    /// that connection's player object; <paramref name="prepare"/> sets it up before it goes out, so what it sets
+    /// travels in the initial state rather than in a delta after it.
     /// </summary>
-    public NetworkIdentity Spawn(string templateName, NetworkConnection? owner = null, bool isPlayer = false, Vector3? position = null, Quaternion? rotation = null)
+    public NetworkIdentity Spawn(string templateName, NetworkConnection? owner = null, bool isPlayer = false, Vector3? position = null, Quaternion? rotation = null, Action<GameObject>? prepare = null)
     {
         if (!IsActive)
             throw new InvalidOperationException("The server is not running.");
@@ -99,6 +100,7 @@ public sealed class NetworkServer : INetTransportHandler, IDisposable
         }
         uint netId = nextNetId++;
         identity.BindToServer(this, netId, templateName, owner, isPlayer);
+        prepare?.Invoke(go);
         identity.Pose?.ResetSender();
         spawned[netId] = identity;
         spawnOrder.Add(identity);

@@ -27,6 +27,19 @@ public class ReplicationTests
     }
 
     [Fact]
+    public void What_is_set_while_spawning_travels_in_the_initial_state_and_no_delta_follows()
+    {
+        using var rig = new NetRig();
+        var (client, _) = rig.Join();
+
+        var player = rig.Server.Spawn(TableTemplates.Player, prepare: go => go.GetComponent<TablePlayer_Net>()!.Networkscore = 12);
+        rig.Run(0.3);
+
+        Assert.Equal(12, NetRig.On<TablePlayer_Net>(client, player.NetId).Networkscore);
+        Assert.Empty(rig.ServerTransport.SentOfType(NetworkMessageType.StateUpdate));
+    }
+
+    [Fact]
     public void A_delta_carries_each_level_its_dirty_word_and_only_what_changed()
     {
         using var rig = new NetRig();
