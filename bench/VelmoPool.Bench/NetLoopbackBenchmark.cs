@@ -54,6 +54,7 @@ public sealed class NetLoopbackBenchmark : IBenchmark
         PumpUntil(() => client.TryFind(player.NetId, out _));
         client.TryFind(player.NetId, out var copyIdentity);
         var copy = copyIdentity!.GetComponent<BenchPlayer>()!;
+        var hostSide = player.GetComponent<BenchPlayer>()!;
 
         var times = new List<double>();
         for (int i = 0; i < RoundTrips + 50; i++)
@@ -62,7 +63,7 @@ public sealed class NetLoopbackBenchmark : IBenchmark
             long start = Stopwatch.GetTimestamp();
             copy.CallCmdReportTurnEnd(false);
             if (!PumpUntil(() => copy.Dims > dims))
-                throw new InvalidOperationException("A remote call did not come back.");
+                throw new InvalidOperationException($"Round trip {i} did not come back: the host ran {hostSide.TurnEnds} turn ends, the client saw {copy.Dims} answers, connected: {client.IsConnected}.");
             if (i >= 50)
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }

@@ -75,7 +75,7 @@ public class LoopbackTests
     }
 
     [Fact]
-    public void Two_managers_in_one_process_connect_and_call_over_loopback()
+    public void Two_managers_in_one_busy_loop_complete_every_one_of_many_round_trips()
     {
         using var hostEngine = new HeadlessHost();
         using var peerEngine = new HeadlessHost();
@@ -86,28 +86,37 @@ public class LoopbackTests
         NetworkConnection? peer = null;
         server.ClientAccepted += c => peer = c;
         var clock = Stopwatch.StartNew();
-        bool Pump(Func<bool> done)
+        // As a game's frame loop without a frame limit: no sleeping between updates.
+        bool Pump(Func<bool> done, double seconds)
         {
-            while (!done() && clock.Elapsed < Patience)
+            var until = clock.Elapsed + TimeSpan.FromSeconds(seconds);
+            while (!done() && clock.Elapsed < until)
             {
                 server.Update(clock.Elapsed.TotalSeconds);
                 client.Update(clock.Elapsed.TotalSeconds);
-                Thread.Sleep(1);
             }
             return done();
         }
 
-        Assert.True(Pump(() => peer != null && client.IsConnected));
+        Assert.True(Pump(() => peer != null && client.IsConnected, 30));
         var player = server.Spawn(TableTemplates.Player, peer, isPlayer: true).GetComponent<TablePlayer_Net>()!;
-        Assert.True(Pump(() => client.TryFind(player.netId, out _)));
+        Assert.True(Pump(() => client.TryFind(player.netId, out _), 30));
         var copy = NetRig.On<TablePlayer_Net>(client, player.netId);
-        copy.CallCmdReportTurnEnd(true);
-        Assert.True(Pump(() => player.Ran.Count > 0));
-        player.CallRpcDimUI();
-        Assert.True(Pump(() => copy.Ran.Count > 0));
+        const int trips = 3000;
+        int completed = 0;
+        for (; completed < trips; completed++)
+        {
+            copy.CallCmdReportTurnEnd(true);
+            if (!Pump(() => player.Ran.Count == 2 * completed + 1, 3))
+                break;
+            player.CallRpcDimUI();
+            if (!Pump(() => copy.Ran.Count == completed + 1, 3))
+                break;
+        }
 
-        Assert.Equal(new[] { "CmdReportTurnEnd(True)", "RpcDimUI" }, player.Ran); // the host's own client runs the call too
-        Assert.Equal(new[] { "RpcDimUI" }, copy.Ran);
+        Assert.Equal(trips, completed);
+        Assert.Equal(new[] { "CmdReportTurnEnd(True)", "RpcDimUI" }, player.Ran.Take(2)); // the host's own client runs the call too
+        Assert.All(copy.Ran, r => Assert.Equal("RpcDimUI", r));
     }
 
     [Fact]
