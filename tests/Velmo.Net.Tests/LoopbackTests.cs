@@ -33,7 +33,8 @@ public class LoopbackTests
         server.ClientAccepted += c => peer = c;
         server.ClientDisconnected += (_, info) => lost = info;
         var clock = Stopwatch.StartNew();
-        using var process = StartPeer(listener.LocalPort, out var lines);
+        var peerData = Directory.CreateTempSubdirectory("velmo-net-peer-");
+        using var process = StartPeer(listener.LocalPort, peerData.FullName, out var lines);
         try
         {
             bool Pump(Func<bool> done)
@@ -71,6 +72,8 @@ public class LoopbackTests
         {
             if (!process.HasExited)
                 process.Kill();
+            process.WaitForExit();
+            peerData.Delete(recursive: true);
         }
     }
 
@@ -146,13 +149,14 @@ public class LoopbackTests
         Assert.StartsWith("The host runs another build of the game", clientHeard!.Value.Message);
     }
 
-    private static Process StartPeer(int port, out ConcurrentQueue<string> lines)
+    private static Process StartPeer(int port, string dataFolder, out ConcurrentQueue<string> lines)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Velmo.Net.Tests.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add(NetPeerProgram.Flag);
         info.ArgumentList.Add(port.ToString());
+        info.ArgumentList.Add(dataFolder);
         var process = Process.Start(info)!;
         var heard = new ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>

@@ -7,7 +7,7 @@ using Velmo.Net.Transport;
 namespace Velmo.Net.Tests;
 
 /// <summary>
-/// The other device of the loopback tests: `dotnet Velmo.Net.Tests.dll --net-peer PORT` joins the host on
+/// The other device of the loopback tests: `dotnet Velmo.Net.Tests.dll --net-peer PORT DATA_DIR` joins the host on
 /// 127.0.0.1:PORT as a pure client, sends a chat command from its player once it has one, and reports on standard
 /// output what reaches it; on RpcDimUI it leaves the game and exits. The test runner never calls this.
 /// </summary>
@@ -17,12 +17,13 @@ public static class NetPeerProgram
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != Flag || !int.TryParse(args[1], out int port))
+        if (args.Length != 3 || args[0] != Flag || !int.TryParse(args[1], out int port))
         {
-            Console.Error.WriteLine($"Usage: {Flag} PORT");
+            Console.Error.WriteLine($"Usage: {Flag} PORT DATA_DIR");
             return 2;
         }
-        using var engine = new HeadlessHost();
+        // The test owns the data folder: a killed peer cannot clean up after itself.
+        using var engine = new HeadlessHost(dataFolder: args[2]);
         var client = new NetworkClient(engine.Engine, TableTemplates.Registry(), LiteNetTransport.Connect("127.0.0.1", port, disconnectTimeoutMs: 2000));
         bool over = false;
         client.Connected += () => Say("connected");
