@@ -21,6 +21,9 @@ public abstract class NetworkBehaviour : Component
     public bool hasAuthority => Identity.HasAuthority;
     public uint netId => Identity.NetId;
 
+    /// <summary>The layer's object this behaviour belongs to, once spawned; offline there is none.</summary>
+    public NetworkIdentity? NetIdentity { get; internal set; }
+
     public ulong SyncVarDirtyBits => syncVarDirtyBits;
     public bool IsDirty => syncVarDirtyBits != 0;
 
@@ -50,6 +53,87 @@ public abstract class NetworkBehaviour : Component
         if (current is string a || value is string)
             return string.Equals(current as string, value as string, StringComparison.Ordinal);
         return EqualityComparer<T>.Default.Equals(current, value);
+    }
+
+    /// <summary>
+    /// The first step of a command's sender: false, with the error logged, when this device's client is not active.
+    /// A sender then runs the body itself when <see cref="isServer"/>, and otherwise sends the command.
+    /// </summary>
+    protected bool CommandGuard(string commandName)
+    {
+        if (isClient)
+            return true;
+        Log.Error($"Command function {commandName} called on server.");
+        return false;
+    }
+
+    /// <summary>
+    /// Starts the message of a command: the frame, its id and this object's network id; the sender writes the
+    /// arguments and calls <see cref="SendCommand"/>. Null (and logged) when this client does not own the object.
+    /// </summary>
+    protected NetworkWriter? StartCommand(uint commandId, string commandName)
+    {
+        var client = NetIdentity?.Client;
+        if (client == null || !client.IsActive)
+        {
+            Log.Error($"Command function {commandName} called without a connection to a server.");
+            return null;
+        }
+        if (!hasAuthority)
+        {
+            Log.Error($"Command function {commandName} refused: this client does not own object {netId}.");
+            return null;
+        }
+        var w = client.RentWriter();
+        MessageFrame.Begin(w, NetworkMessageType.Command);
+        w.WritePackedUInt32(commandId);
+        w.WritePackedUInt32(netId);
+        return w;
+    }
+
+    protected void SendCommand(NetworkWriter writer)
+    {
+        var client = NetIdentity?.Client ?? throw new InvalidOperationException("Only a started command can be sent.");
+        MessageFrame.End(writer, 0);
+        client.SendCommand(writer);
+        client.ReturnWriter(writer);
+    }
+
+    /// <summary>
+    /// Starts the message of a remote call; the sender writes the arguments and calls <see cref="SendRpc"/>. Null, with
+    /// the error logged, when this device's server is not active; null without a word for an object never spawned.
+    /// </summary>
+    protected NetworkWriter? StartRpc(uint rpcId, string rpcName)
+    {
+        if (!isServer)
+        {
+            Log.Error($"RPC Function {rpcName} called on client.");
+            return null;
+        }
+        // An object that was never spawned has no clients to tell.
+        var server = NetIdentity?.Server;
+        if (server == null)
+            return null;
+        var w = server.RentWriter();
+        MessageFrame.Begin(w, NetworkMessageType.Rpc);
+        w.WritePackedUInt32(rpcId);
+        w.WritePackedUInt32(netId);
+        return w;
+    }
+
+    /// <summary>Sends a started remote call to every client; the host's own client runs it before this returns.</summary>
+    protected void SendRpc(NetworkWriter writer)
+    {
+        var server = NetIdentity?.Server ?? throw new InvalidOperationException("Only a started remote call can be sent.");
+        MessageFrame.End(writer, 0);
+        try
+        {
+            server.SendRpc(writer);
+        }
+        finally
+        {
+            server.ReturnWriter(writer);
+        }
     }
 
     /// <summary>Writes this level's variables: all of them when <paramref name="initialState"/>, else the dirty ones. Returns whether it wrote any.</summary>

@@ -7,9 +7,20 @@ namespace Velmo.Net;
 /// <summary>Reads what <see cref="NetworkWriter"/> wrote. Input is hostile: every read checks the bytes are there.</summary>
 public sealed class NetworkReader
 {
-    private readonly ReadOnlyMemory<byte> data;
+    private ReadOnlyMemory<byte> data;
 
     public NetworkReader(ReadOnlyMemory<byte> data) => this.data = data;
+
+    public NetworkReader()
+    {
+    }
+
+    /// <summary>Points this reader at other bytes, so one reader serves every message in turn.</summary>
+    public void Reset(ReadOnlyMemory<byte> bytes)
+    {
+        data = bytes;
+        Position = 0;
+    }
 
     public int Position { get; private set; }
     public int Remaining => data.Length - Position;
@@ -45,6 +56,10 @@ public sealed class NetworkReader
     public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
     public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    public Quaternion ReadQuaternion() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
 
     public Vector2 ReadVector2() => new(ReadSingle(), ReadSingle());
 

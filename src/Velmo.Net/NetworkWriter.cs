@@ -15,6 +15,8 @@ public sealed class NetworkWriter
 
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Position);
 
+    public ReadOnlyMemory<byte> WrittenMemory => buffer.AsMemory(0, Position);
+
     public byte[] ToArray() => Written.ToArray();
 
     public void Reset() => Position = 0;
@@ -83,6 +85,28 @@ public sealed class NetworkWriter
         Position += 4;
     }
 
+    public void WriteDouble(double value)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteDoubleLittleEndian(buffer.AsSpan(Position), value);
+        Position += 8;
+    }
+
+    /// <summary>Overwrites two bytes already written, for a length known only after what follows it.</summary>
+    public void PatchUInt16(int at, ushort value)
+    {
+        if (at < 0 || at + 2 > Position)
+            throw new ArgumentOutOfRangeException(nameof(at), $"Position {at} is not inside the {Position} bytes written.");
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(at), value);
+    }
+
+    public void PatchByte(int at, byte value)
+    {
+        if (at < 0 || at >= Position)
+            throw new ArgumentOutOfRangeException(nameof(at), $"Position {at} is not inside the {Position} bytes written.");
+        buffer[at] = value;
+    }
+
     public void WriteVector2(Vector2 v)
     {
         WriteSingle(v.X);
@@ -94,6 +118,14 @@ public sealed class NetworkWriter
         WriteSingle(v.X);
         WriteSingle(v.Y);
         WriteSingle(v.Z);
+    }
+
+    public void WriteQuaternion(Quaternion q)
+    {
+        WriteSingle(q.X);
+        WriteSingle(q.Y);
+        WriteSingle(q.Z);
+        WriteSingle(q.W);
     }
 
     /// <summary>Length (16 bits) then UTF-8 bytes; an absent string goes out as the empty one.</summary>
