@@ -101,8 +101,9 @@ public sealed class AnalyticsSender : IDisposable
         try
         {
             var events = batch.Select(e => e.Event).ToList();
-            // An uploader that ignores its token still cannot hold the queue past the time-out.
-            return await uploader.UploadAsync(events, linked.Token).WaitAsync(uploadTimeout, clock, ct).ConfigureAwait(false);
+            // The time-out's timer runs from before the call, and the wait ends with it, so an uploader that ignores
+            // its token still cannot hold the queue past the time-out.
+            return await uploader.UploadAsync(events, linked.Token).WaitAsync(linked.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or TimeoutException && !ct.IsCancellationRequested)
         {
