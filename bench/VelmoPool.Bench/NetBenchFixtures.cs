@@ -80,13 +80,13 @@ public sealed class BenchPlayer : NetworkBehaviour
         ulong dirty = initialState ? AllBits : reader.ReadPackedUInt32();
         for (int i = 0; i < 8; i++)
             if ((dirty & (1ul << i)) != 0)
-                Values[i] = reader.ReadString();
+                Values[i] = reader.ReadString(Values[i]);
         if ((dirty & 0x100) != 0)
             Group = reader.ReadInt32();
         if (!initialState)
             dirty = reader.ReadPackedUInt32();
         if ((dirty & 0x200) != 0)
-            Values[8] = reader.ReadString();
+            Values[8] = reader.ReadString(Values[8]);
     }
 }
 

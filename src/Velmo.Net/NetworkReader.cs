@@ -73,6 +73,48 @@ public sealed class NetworkReader
         return Encoding.UTF8.GetString(Take(count));
     }
 
+    /// <summary>
+    /// Reads a string like <see cref="ReadString()"/>, but hands back <paramref name="current"/> itself when the bytes
+    /// spell the same text, so a state update that repeats what a variable already holds allocates nothing.
+    /// </summary>
+    public string ReadString(string? current)
+    {
+        int count = ReadUInt16();
+        if (count > NetworkWriter.MaxStringBytes)
+            throw new InvalidDataException($"A string of {count} bytes is longer than allowed.");
+        var bytes = Take(count);
+        if (current != null && SpellsTheSame(bytes, current))
+            return current;
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static bool SpellsTheSame(ReadOnlySpan<byte> bytes, string text)
+    {
+        // Each char takes one to three UTF-8 bytes (a surrogate pair four for two), so lengths far apart differ.
+        if (text.Length > bytes.Length || bytes.Length > text.Length * 3)
+            return false;
+        const int StackLimit = 512;
+        byte[]? rented = null;
+        Span<byte> buffer = bytes.Length <= StackLimit
+            ? stackalloc byte[StackLimit]
+            : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(text.Length * 3));
+        try
+        {
+            return StrictUtf8.TryGetBytes(text, buffer, out int written) && buffer[..written].SequenceEqual(bytes);
+        }
+        catch (EncoderFallbackException)
+        {
+            return false; // a lone surrogate has no UTF-8 form of its own: the bytes cannot be this text
+        }
+        finally
+        {
+            if (rented != null)
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     public int[] ReadIntArray()
     {
         int count = ReadUInt16();

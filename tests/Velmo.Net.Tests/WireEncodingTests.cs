@@ -45,6 +45,22 @@ public class WireEncodingTests
         Assert.Equal(0, r.Remaining);
     }
 
+    [Theory]
+    [InlineData("Ünï", "Ünï", true)]
+    [InlineData("Guest12", "Guest13", false)]
+    [InlineData("", "", true)]
+    [InlineData("ab", "abc", false)]
+    [InlineData("\ud83c\udfb1 8-ball", "\ud83c\udfb1 8-ball", true)]
+    [InlineData("\ud800", "\ufffd", false)]
+    public void A_string_that_repeats_the_current_value_hands_that_value_back(string current, string sent, bool sameInstance)
+    {
+        var w = new NetworkWriter();
+        w.WriteString(sent);
+        string read = new NetworkReader(w.ToArray()).ReadString(current);
+        Assert.Equal(sent, read);
+        Assert.Equal(sameInstance, ReferenceEquals(current, read));
+    }
+
     [Fact]
     public void Hostile_input_is_refused_instead_of_read_past_its_end()
     {

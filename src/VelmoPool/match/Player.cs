@@ -427,34 +427,34 @@ public abstract class Player : NetworkBehaviour, ICueOwner
     {
         if (initialState)
         {
-            playerId = reader.ReadString();
-            playerName = reader.ReadString();
-            playerAvatarId = reader.ReadString();
-            AvatarUrl = reader.ReadString();
-            FBlogged = reader.ReadString();
-            PlayerStats = reader.ReadString();
-            PlayerXp = reader.ReadString();
-            PlayerCueId = reader.ReadString();
+            playerId = reader.ReadString(playerId);
+            playerName = reader.ReadString(playerName);
+            playerAvatarId = reader.ReadString(playerAvatarId);
+            AvatarUrl = reader.ReadString(AvatarUrl);
+            FBlogged = reader.ReadString(FBlogged);
+            PlayerStats = reader.ReadString(PlayerStats);
+            PlayerXp = reader.ReadString(PlayerXp);
+            PlayerCueId = reader.ReadString(PlayerCueId);
             ballType = ReadBallType(reader);
             return;
         }
         ulong dirty = reader.ReadPackedUInt32();
         if ((dirty & PlayerIdBit) != 0)
-            playerId = reader.ReadString();
+            playerId = reader.ReadString(playerId);
         if ((dirty & PlayerNameBit) != 0)
-            HandleNameChange(reader.ReadString());
+            HandleNameChange(reader.ReadString(playerName));
         if ((dirty & PlayerAvatarIdBit) != 0)
-            HandleAvatarUpdate(reader.ReadString());
+            HandleAvatarUpdate(reader.ReadString(playerAvatarId));
         if ((dirty & AvatarUrlBit) != 0)
-            OnAvatarURL(reader.ReadString());
+            OnAvatarURL(reader.ReadString(AvatarUrl));
         if ((dirty & FBloggedBit) != 0)
-            OnFBlogged(reader.ReadString());
+            OnFBlogged(reader.ReadString(FBlogged));
         if ((dirty & PlayerStatsBit) != 0)
-            PlayerStats = reader.ReadString();
+            PlayerStats = reader.ReadString(PlayerStats);
         if ((dirty & PlayerXpBit) != 0)
-            PlayerXp = reader.ReadString();
+            PlayerXp = reader.ReadString(PlayerXp);
         if ((dirty & PlayerCueIdBit) != 0)
-            PlayerCueId = reader.ReadString();
+            PlayerCueId = reader.ReadString(PlayerCueId);
         if ((dirty & BallTypeBit) != 0)
             ballType = ReadBallType(reader);
     }
