@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
+using Velmo.Services.Title;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.UI;
@@ -27,8 +28,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public const string DatabaseFileName = "Backend.db";
 
     /// <summary>The title data the game reads; the embedded backend's file must define each of them.</summary>
-    public static readonly IReadOnlyList<string> TitleDataKeys =
-        new[] { "AB_Version", "AB_Link", "Asset_Name", "Enable_Ads", "Enable_RewardedAds", "MonthlyEvent_Availability" };
+    public static IReadOnlyList<string> TitleDataKeys => GameTitle.TitleDataKeys;
 
     // ---- configured on the scene object --------------------------------------------------
 
@@ -121,8 +121,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private BackendClient OpenEmbeddedBackend()
     {
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
-        var titleFile = ContentFile.PathOf(GameContent.TitleDataFile);
-        embedded = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
+        var contentFolder = ContentFile.Folder;
+        embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder));
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 
