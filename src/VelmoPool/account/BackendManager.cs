@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
+using Velmo.Services.Http;
 using Velmo.Services.Title;
 using VelmoPool.Core;
 using VelmoPool.Flow;
@@ -96,12 +97,18 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         return notice;
     }
 
-    /// <summary>The backend connection; the embedded SQLite backend in the data folder unless one was given.</summary>
+    /// <summary>
+    /// The backend connection: the game server of <see cref="BackendAddress"/> when one is set, else the embedded
+    /// SQLite backend in the data folder, unless a connection was given.
+    /// </summary>
     public BackendClient Client
     {
-        get => client ??= OpenEmbeddedBackend();
+        get => client ??= OpenBackend();
         set => client = value;
     }
+
+    /// <summary>The game server the account is on; null for the embedded backend (or a connection given from outside).</summary>
+    public Uri? ServerAddress { get; private set; }
 
     public override void Awake()
     {
@@ -118,8 +125,15 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         client?.Dispose();
     }
 
-    private BackendClient OpenEmbeddedBackend()
+    private BackendClient OpenBackend()
     {
+        if (GameSession.Current.Part<BackendAddress>().Choose() is { } server)
+        {
+            ServerAddress = server;
+            Log.Info($"Game backend: the game server at {server}");
+            return new BackendClient(new HttpBackendService(server), Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
+        }
+
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
         var contentFolder = ContentFile.Folder;
         embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder));
@@ -271,6 +285,12 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         {
             recoveryReported = true;
             PendingNotice = AccountNotice.Recovered(recovery, newlyCreated);
+            return;
+        }
+        if (newlyCreated && PlayerPrefs.GetString(k_loginType) == LoginTypeGuest && ServerAddress is { } server)
+        {
+            Log.Warning($"No account for this machine was found on the game server at {server}; a new guest account is made.");
+            PendingNotice = AccountNotice.NotFoundOnServer(server);
             return;
         }
         if (newlyCreated && PlayerPrefs.GetString(k_loginType) == LoginTypeGuest)
