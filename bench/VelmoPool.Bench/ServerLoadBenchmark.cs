@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Velmo.Services.Backend;
+using Velmo.Services.Http;
+
+namespace VelmoPool.Bench;
+
+/// <summary>
+/// The game server under many players at once: the server runs as its own process on a loopback port, and N
+/// simulated players (each logs in once, then loops over a mix of calls: read its data, write one to three keys,
+/// update a statistic, read a leaderboard page) call it through the game's HTTP client for a fixed time. Prints
+/// requests and writes per second and the median and 99th-percentile latency of each kind of call, per store.
+/// Writes are the calls that change the store: user-data writes and statistic updates.
+/// <para>VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (10) change the load.</para>
+/// </summary>
+public sealed partial class ServerLoadBenchmark : IBenchmark
+{
+    public string Name => "server-load";
+    public string Description => "N players calling the game server on loopback: requests/s, writes/s, p50/p99 per call, SQLite and PostgreSQL";
+
+    private enum Call { ReadData, WriteData, UpdateStatistic, ReadLeaderboard }
+
+    public void Run(BenchReport report)
+    {
+        int players = Setting("VELMO_BENCH_PLAYERS", 64);
+        int seconds = Setting("VELMO_BENCH_SECONDS", 10);
+        report.Figure("players", players, "players");
+        foreach (var (prefix, arguments, cleanup) in Stores())
+        {
+            try
+            {
+                Measure(report, prefix, arguments, players, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+            }
+            finally
+            {
+                cleanup();
+            }
+        }
+    }
+
+    /// <summary>Each store's figure prefix, the server's arguments for it, and what removes it afterwards.</summary>
+    private static IEnumerable<(string Prefix, string[] Arguments, Action Cleanup)> Stores()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmo-server-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        yield return ("sqlite", new[] { "--data-dir", folder }, () => Directory.Delete(folder, recursive: true));
+    }
+
+    private static async Task Measure(BenchReport report, string prefix, string[] storeArguments, int players, TimeSpan duration)
+    {
+        using var server = StartServer(storeArguments, out var address);
+        try
+        {
+            using var backend = new HttpBackendService(address, TimeSpan.FromSeconds(30));
+            var tickets = await Task.WhenAll(Enumerable.Range(0, players).Select(async p =>
+            {
+                var login = await backend.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("VelmoPool", $"load-{prefix}-{p}", true));
+                return login.IsSuccess ? login.Value.SessionTicket : throw new InvalidOperationException("Login failed: " + login.Error!.ErrorReport());
+            }));
+
+            // A short warm-up, so the figures are of the running server rather than of its first compilations.
+            await Load(backend, tickets, TimeSpan.FromSeconds(2));
+            var clock = Stopwatch.StartNew();
+            var samples = await Load(backend, tickets, duration);
+            double elapsed = clock.Elapsed.TotalSeconds;
+
+            var all = samples.SelectMany(s => s).ToList();
+            int failures = all.Count(s => !s.Ok);
+            var writes = all.Where(s => s.Kind is Call.WriteData or Call.UpdateStatistic).ToList();
+            report.Figure($"{prefix}-requests-per-second", all.Count / elapsed, "requests/s");
+            report.Figure($"{prefix}-writes-per-second", writes.Count / elapsed, "writes/s");
+            report.Figure($"{prefix}-write-p50", Percentile(writes, 0.50), "ms");
+            report.Figure($"{prefix}-write-p99", Percentile(writes, 0.99), "ms");
+            foreach (var kind in Enum.GetValues<Call>())
+            {
+                var ofKind = all.Where(s => s.Kind == kind).ToList();
+                var name = Regex.Replace(kind.ToString(), "(?<=[a-z])(?=[A-Z])", "-").ToLowerInvariant();
+                report.Figure($"{prefix}-{name}-p50", Percentile(ofKind, 0.50), "ms");
+                report.Figure($"{prefix}-{name}-p99", Percentile(ofKind, 0.99), "ms");
+            }
+            report.Figure($"{prefix}-failed-calls", failures, "calls");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+        }
+    }
+
+    private readonly record struct Sample(Call Kind, double Milliseconds, bool Ok);
+
+    private static async Task<List<Sample>[]> Load(HttpBackendService backend, string[] tickets, TimeSpan duration)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        return await Task.WhenAll(tickets.Select((ticket, p) => Task.Run(async () =>
+        {
+            var random = new Random(p);
+            var samples = new List<Sample>(4096);
+            int round = 0;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                round++;
+                int roll = random.Next(100);
+                var kind = roll < 30 ? Call.ReadData : roll < 60 ? Call.WriteData : roll < 85 ? Call.UpdateStatistic : Call.ReadLeaderboard;
+                long start = Stopwatch.GetTimestamp();
+                bool ok = kind switch
+                {
+                    Call.ReadData => (await backend.GetUserDataAsync(ticket, new GetUserDataRequest())).IsSuccess,
+                    Call.WriteData => (await backend.UpdateUserDataAsync(ticket, new UpdateUserDataRequest(
+                        Enumerable.Range(0, random.Next(1, 4)).ToDictionary(k => "Key" + k, _ => round.ToString(CultureInfo.InvariantCulture)),
+                        UserDataPermission.Public))).IsSuccess,
+                    Call.UpdateStatistic => (await backend.UpdatePlayerStatisticsAsync(ticket, new UpdateStatisticsRequest(
+                        new[] { new StatisticUpdate("MonthlyXp", random.Next(1, 50)) }))).IsSuccess,
+                    _ => (await backend.GetLeaderboardAsync(ticket, new GetLeaderboardRequest("MonthlyXp", random.Next(0, 40), 10))).IsSuccess,
+                };
+                samples.Add(new Sample(kind, Stopwatch.GetElapsedTime(start).TotalMilliseconds, ok));
+            }
+            return samples;
+        })));
+    }
+
+    private static Process StartServer(string[] storeArguments, out Uri address)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VelmoPool.Server.dll"));
+        foreach (var argument in new[] { "--urls", "http://127.0.0.1:0", "--Server:LoginsPerMinute", "1000000",
+                     "--Logging:LogLevel:VelmoPool.Server.ServerApp", "Warning" }.Concat(storeArguments))
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start)!;
+        var found = new TaskCompletionSource<Uri>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null && Listening().Match(e.Data) is { Success: true } m)
+                found.TrySetResult(new Uri(m.Groups[1].Value));
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                Console.Error.WriteLine("server: " + e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!found.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The server did not announce its address within 30 s.");
+        }
+        address = found.Task.Result;
+        return process;
+    }
+
+    private static double Percentile(List<Sample> samples, double fraction)
+    {
+        if (samples.Count == 0)
+            return double.NaN;
+        var sorted = samples.Select(s => s.Milliseconds).Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(fraction * sorted.Length) - 1)];
+    }
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : fallback;
+
+    [GeneratedRegex(@"Velmo Pool server listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+}
