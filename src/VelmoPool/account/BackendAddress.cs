@@ -17,14 +17,26 @@ public sealed class BackendAddress
     /// <summary>The server to use now, or null for the embedded backend. A stored address that is not one is logged and ignored.</summary>
     public Uri? Choose()
     {
+        var server = Resolve(out var problem);
+        if (problem != null)
+            Log.Warning($"The stored game server setting \"{SettingKey}\" is not usable ({problem}); the account stays in the embedded backend.");
+        return server;
+    }
+
+    /// <summary>The same choice without the warning, for screens that only tell the player where the account lives.</summary>
+    public Uri? Peek() => Resolve(out _);
+
+    private Uri? Resolve(out string? problem)
+    {
+        problem = null;
         if (FromCommandLine != null)
             return FromCommandLine;
         var stored = PlayerPrefs.GetString(SettingKey);
         if (string.IsNullOrWhiteSpace(stored))
             return null;
-        if (HttpBackendService.TryParseAddress(stored, out var address, out var problem))
+        if (HttpBackendService.TryParseAddress(stored, out var address, out var reason))
             return address;
-        Log.Warning($"The stored game server setting \"{SettingKey}\" is not usable ({problem}); the account stays in the embedded backend.");
+        problem = reason;
         return null;
     }
 }

@@ -41,6 +41,7 @@ public sealed class GameServerFlowTests : IAsyncLifetime
     {
         using var capture = Log.Capture();
         game.Start(_ => PlayerPrefs.SetString(BackendAddress.SettingKey, Address.ToString()));
+        Assert.Equal($"Your guest account is kept on the game server at 127.0.0.1:{port}.", game.Find<Text>("Account Note").Value);
         game.Click(game.Find<Button>("Guest Login"));
         game.Settle();
 
