@@ -31,7 +31,12 @@ public sealed partial class ServerProcess : IDisposable
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Seen(e.Data);
         process.ErrorDataReceived += (_, e) => Seen(e.Data);
-        process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("The server exited before it listened:\n" + Output));
+        process.Exited += (_, _) =>
+        {
+            // Waits for the end of both output streams, so the message has the server's last words.
+            process.WaitForExit();
+            address.TrySetException(new InvalidOperationException("The server exited before it listened:\n" + Output));
+        };
         process.EnableRaisingEvents = true;
         process.Start();
         process.BeginOutputReadLine();

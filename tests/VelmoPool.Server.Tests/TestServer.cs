@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Velmo.Services.Backend;
 using Velmo.Services.Http;
 
@@ -37,6 +38,9 @@ public sealed class ServerUnderTest : WebApplicationFactory<Program>
 
     public string Folder { get; }
 
+    /// <summary>Every line the server logged.</summary>
+    public CapturedLog Logged { get; } = new();
+
     public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 10, 12, 0, 0, TimeSpan.Zero));
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -45,6 +49,7 @@ public sealed class ServerUnderTest : WebApplicationFactory<Program>
         foreach (var (key, value) in settings)
             builder.UseSetting(key, value);
         builder.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(Clock));
+        builder.ConfigureLogging(logging => logging.AddProvider(Logged));
     }
 
     /// <summary>The game's HTTP client, talking to this server.</summary>
@@ -91,6 +96,40 @@ public sealed class ServerUnderTest : WebApplicationFactory<Program>
         }
         catch (IOException)
         {
+        }
+    }
+}
+
+/// <summary>Keeps the server's log lines (category and text) for tests to read.</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    private readonly List<string> lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLog log, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (log.lines)
+                log.lines.Add(category + ": " + formatter(state, exception) + (exception != null ? " " + exception : string.Empty));
         }
     }
 }
