@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmo.Services.Backend;
 using Velmo.Services.Http;
+using Velmo.TestSupport;
 
 namespace VelmoPool.Bench;
 
@@ -12,7 +13,7 @@ namespace VelmoPool.Bench;
 /// update a statistic, read a leaderboard page) call it through the game's HTTP client for a fixed time. Prints
 /// requests and writes per second and the median and 99th-percentile latency of each kind of call, per store.
 /// Writes are the calls that change the store: user-data writes and statistic updates.
-/// <para>VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (10) change the load.</para>
+/// <para>VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (15) change the load.</para>
 /// </summary>
 public sealed partial class ServerLoadBenchmark : IBenchmark
 {
@@ -24,7 +25,7 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         int players = Setting("VELMO_BENCH_PLAYERS", 64);
-        int seconds = Setting("VELMO_BENCH_SECONDS", 10);
+        int seconds = Setting("VELMO_BENCH_SECONDS", 15);
         report.Figure("players", players, "players");
         foreach (var (prefix, arguments, cleanup) in Stores())
         {
@@ -45,6 +46,11 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
         var folder = Path.Combine(Path.GetTempPath(), "velmo-server-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         yield return ("sqlite", new[] { "--data-dir", folder }, () => Directory.Delete(folder, recursive: true));
+
+        // The tests' private cluster: fsync and synchronous commit off, as for a database on a battery-backed disk.
+        var postgres = PostgresServer.StartNewAsync().GetAwaiter().GetResult();
+        var database = postgres.CreateDatabaseAsync("load").GetAwaiter().GetResult();
+        yield return ("pg", new[] { "--postgres", postgres.ConnectionString(database) }, () => postgres.DisposeAsync().AsTask().GetAwaiter().GetResult());
     }
 
     private static async Task Measure(BenchReport report, string prefix, string[] storeArguments, int players, TimeSpan duration)
@@ -60,10 +66,14 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
             }));
 
             // A short warm-up, so the figures are of the running server rather than of its first compilations.
-            await Load(backend, tickets, TimeSpan.FromSeconds(2));
+            await Load(backend, tickets, TimeSpan.FromSeconds(5));
+            server.Refresh();
+            var serverCpuBefore = server.TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             var samples = await Load(backend, tickets, duration);
             double elapsed = clock.Elapsed.TotalSeconds;
+            server.Refresh();
+            var serverCpu = server.TotalProcessorTime - serverCpuBefore;
 
             var all = samples.SelectMany(s => s).ToList();
             int failures = all.Count(s => !s.Ok);
@@ -79,6 +89,8 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
                 report.Figure($"{prefix}-{name}-p50", Percentile(ofKind, 0.50), "ms");
                 report.Figure($"{prefix}-{name}-p99", Percentile(ofKind, 0.99), "ms");
             }
+            // What one request costs the server process itself (all its threads), whatever else shares the machine.
+            report.Figure($"{prefix}-server-cpu-per-request", serverCpu.TotalMilliseconds / Math.Max(1, all.Count), "ms");
             report.Figure($"{prefix}-failed-calls", failures, "calls");
         }
         finally

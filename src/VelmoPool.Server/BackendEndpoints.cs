@@ -30,6 +30,7 @@ public static class BackendEndpoints
         Post<UpdateStatisticsRequest, UpdateStatisticsResult>(app, BackendRoutes.UpdateStatistics, (s, t, r, ct) => s.UpdatePlayerStatisticsAsync(t, r, ct));
         Post<GetLeaderboardRequest, LeaderboardResult>(app, BackendRoutes.GetLeaderboard, (s, t, r, ct) => s.GetLeaderboardAsync(t, r, ct));
         Post<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(app, BackendRoutes.GetLeaderboardAroundPlayer, (s, t, r, ct) => s.GetLeaderboardAroundPlayerAsync(t, r, ct));
+        Post<SubmitAnalyticsEventsRequest, SubmitAnalyticsEventsResult>(app, BackendRoutes.SubmitAnalyticsEvents, (s, t, r, ct) => s.SubmitAnalyticsEventsAsync(t, r, ct));
 
         app.MapGet(BackendRoutes.Health, Health);
         app.MapFallback(context => ApiErrors.WriteAsync(context, StatusCodes.Status404NotFound,

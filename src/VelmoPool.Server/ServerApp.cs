@@ -39,7 +39,7 @@ public sealed class ServerApp
         services.AddSingleton<IBackendStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<ILogger<ServerApp>>()));
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(),
-            GameTitle.Load(sp.GetRequiredService<ServerSettings>().TitleConfigPath),
+            LoadTitle(sp.GetRequiredService<ServerSettings>()),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<IBackendService>(sp => sp.GetRequiredService<BackendCore>());
         services.AddHostedService<EngineLogBridge>();
@@ -89,7 +89,8 @@ public sealed class ServerApp
             // Opened before the first request, so a bad database or configuration stops the start with its reason.
             app.Services.GetRequiredService<IBackendService>();
         }
-        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException
+                                       or System.Data.Common.DbException or StoreUnavailableException or ArgumentException)
         {
             Console.Error.WriteLine("The Velmo Pool server cannot start: " + ex.Message);
             return 2;
@@ -98,10 +99,27 @@ public sealed class ServerApp
         return 0;
     }
 
+    /// <summary>
+    /// The title configuration, with the cue and table catalogues beside its file when it has them there, else the
+    /// game's own catalogues shipped with the server.
+    /// </summary>
+    private static BackendSettings LoadTitle(ServerSettings settings)
+    {
+        var beside = Path.GetDirectoryName(settings.TitleConfigPath)!;
+        bool hasCatalogues = File.Exists(Path.Combine(beside, GameTitle.CueCatalogueFile)) && File.Exists(Path.Combine(beside, GameTitle.TableCatalogueFile));
+        return GameTitle.Load(settings.TitleConfigPath, hasCatalogues ? beside : Path.Combine(AppContext.BaseDirectory, "Content"));
+    }
+
     private static IBackendStore OpenStore(ServerSettings settings, ILogger logger)
     {
-        if (settings.PostgresConnectionString != null)
-            throw new InvalidOperationException("This server build has no PostgreSQL store yet; start it without --postgres to use the SQLite file.");
+        if (settings.PostgresConnectionString is { } postgres)
+        {
+            var database = PostgresBackendStore.OpenAsync(postgres).GetAwaiter().GetResult();
+            // Host and database only: the connection string may hold a password.
+            var where = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            logger.LogInformation("Account store: PostgreSQL database {Database} on {Host}", where.Database ?? where.Username, where.Host);
+            return database;
+        }
         Directory.CreateDirectory(settings.DataFolder);
         var store = SqliteBackendStore.Open(settings.SqlitePath);
         logger.LogInformation("Account store: SQLite file {Path}", store.DatabasePath);

@@ -36,6 +36,7 @@ try
 {
     var engine = new Engine(new EngineOptions { DataFolder = dataFolder });
     GameSession.Of(engine).Part<VelmoPool.Account.BackendAddress>().FromCommandLine = options.Backend;
+    using var platform = VelmoPool.Platform.PlatformServices.Open(engine);
     GameScenes.RegisterAll(engine.Scenes);
     var scene = options.Scene ?? GameScenes.Startup;
     if (!engine.Scenes.IsRegistered(scene))

@@ -58,6 +58,26 @@ public sealed class AccountIntegrityTests : IDisposable
         Assert.Equal("10", (await backend.GetUserDataAsync(again.SessionTicket, new GetUserDataRequest())).Value.Data["CoinBalance"].Value);
     }
 
+    [Theory]
+    [InlineData("CoinBalance", "-5")]
+    [InlineData("CoinBalance", "12abc")]
+    [InlineData("UserXp", "1e5")]
+    [InlineData("SelectedCue", "cue_unknown")]
+    public async Task A_malformed_account_value_answers_400_and_nothing_of_its_write_is_kept(string key, string value)
+    {
+        using var backend = server.Backend();
+        var ann = await server.LoginAsync("ann");
+        await backend.UpdateUserDataAsync(ann.SessionTicket, Write("CoinBalance", "1000", UserDataPermission.Public));
+
+        var body = $"{{\"data\":{{\"PlayerName\":\"Ann\",\"{key}\":\"{value}\"}},\"permission\":\"Public\"}}";
+        var (status, answer) = await server.PostRawAsync("/user-data/update", body, "Bearer " + ann.SessionTicket);
+
+        Assert.Equal(400, status);
+        Assert.Contains(key, answer);
+        var data = (await backend.GetUserDataAsync(ann.SessionTicket, new GetUserDataRequest())).Value.Data;
+        Assert.Equal(new[] { ("CoinBalance", "1000") }, data.Select(p => (p.Key, p.Value.Value)));
+    }
+
     [Fact]
     public async Task Logins_past_the_limit_answer_429_while_other_calls_go_on()
     {

@@ -41,6 +41,8 @@ public sealed class BrokenRequestTests : IDisposable
         { "/statistics/update", "a value past 32 bits", "{\"statistics\":[{\"statisticName\":\"MonthlyXp\",\"value\":4294967296}]}", "Bearer " + Ticket, 400 },
         { "/leaderboard/get", "a negative start", "{\"statisticName\":\"MonthlyXp\",\"startPosition\":-1,\"maxResultsCount\":5}", "Bearer " + Ticket, 400 },
         { "/user-data/get", "another player's malformed id", "{\"playerId\":\"x\"}", "Bearer " + Ticket, 404 },
+        { "/analytics/events", "an event without a time", "{\"events\":[{\"name\":\"match_end\",\"parameters\":null}]}", "Bearer " + Ticket, 400 },
+        { "/analytics/events", "an event name with spaces", "{\"events\":[{\"name\":\"match end\",\"time\":\"2026-12-10T12:00:00Z\",\"parameters\":null}]}", "Bearer " + Ticket, 400 },
         { "/no/such/route", "an unknown route", "{}", null, 404 },
     };
 
@@ -76,6 +78,6 @@ public sealed class BrokenRequestTests : IDisposable
         using var backend = server.Backend();
         var data = (await backend.GetUserDataAsync(ticket, new GetUserDataRequest())).Value;
         var board = (await backend.GetLeaderboardAsync(ticket, new GetLeaderboardRequest("MonthlyXp", 0, 100))).Value;
-        return JsonSerializer.Serialize(new { data.Data, board.Leaderboard, Accounts = server.StoredRows("players"), Sessions = server.StoredRows("sessions") }, BackendJson.Options);
+        return JsonSerializer.Serialize(new { data.Data, board.Leaderboard, Accounts = server.StoredRows("players"), Sessions = server.StoredRows("sessions"), Events = server.StoredRows("analytics_events") }, BackendJson.Options);
     }
 }

@@ -50,6 +50,14 @@ public sealed class HttpBackendRoundTripTests : IDisposable
         var around = (await backend.GetLeaderboardAroundPlayerAsync(ticket, new GetLeaderboardAroundPlayerRequest("MonthlyXp", 1))).Value;
         Assert.Equal(login.PlayerId, Assert.Single(around.Leaderboard).PlayerId);
 
+        var events = new SubmitAnalyticsEventsRequest(new[]
+        {
+            new AnalyticsEventData("match_end", server.Clock.GetUtcNow(), new Dictionary<string, string> { ["result"] = "win" }),
+            new AnalyticsEventData("menu_open", server.Clock.GetUtcNow(), null),
+        });
+        Assert.Equal(2, (await backend.SubmitAnalyticsEventsAsync(ticket, events)).Value.Accepted);
+        Assert.Equal(2, server.StoredRows("analytics_events"));
+
         var again = (await backend.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("VelmoPool", "guest-one", false))).Value;
         Assert.Equal(login.PlayerId, again.PlayerId);
         Assert.False(again.NewlyCreated);

@@ -6,6 +6,12 @@ namespace VelmoPool.Server.Tests;
 /// <summary>The server as a separate process on loopback: the game's client against it, and a kill -9 in the middle of writes.</summary>
 public sealed class ServerProcessTests : IDisposable
 {
+    private static async Task<string> NewDatabaseAsync()
+    {
+        var postgres = await Velmo.TestSupport.PostgresServer.SharedAsync();
+        return postgres.ConnectionString(await postgres.CreateDatabaseAsync("killed"));
+    }
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velmo-server-process-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -20,13 +26,18 @@ public sealed class ServerProcessTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Every_write_answered_before_a_kill_9_is_there_after_the_restart_and_none_is_half_written()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Every_write_answered_before_a_kill_9_is_there_after_the_restart_and_none_is_half_written(string store)
     {
         const int Writers = 4;
+        string[] arguments = store == "postgres"
+            ? new[] { "--data-dir", folder, "--postgres", await NewDatabaseAsync() }
+            : new[] { "--data-dir", folder };
         var tickets = new string[Writers];
         var acknowledged = new int[Writers];
-        using (var server = await ServerProcess.StartAsync("--data-dir", folder))
+        using (var server = await ServerProcess.StartAsync(arguments))
         {
             using var backend = server.Backend();
             for (int w = 0; w < Writers; w++)
@@ -57,15 +68,16 @@ public sealed class ServerProcessTests : IDisposable
             await Task.WhenAll(writers);
         }
 
-        using (var check = new SqliteConnection($"Data Source={Path.Combine(folder, ServerSettings.DatabaseFileName)};Pooling=False"))
+        if (store == "sqlite")
         {
+            using var check = new SqliteConnection($"Data Source={Path.Combine(folder, ServerSettings.DatabaseFileName)};Pooling=False");
             check.Open();
             using var command = check.CreateCommand();
             command.CommandText = "PRAGMA integrity_check";
             Assert.Equal("ok", command.ExecuteScalar());
         }
 
-        using (var restarted = await ServerProcess.StartAsync("--data-dir", folder))
+        using (var restarted = await ServerProcess.StartAsync(arguments))
         {
             using var backend = restarted.Backend();
             for (int w = 0; w < Writers; w++)

@@ -11,6 +11,7 @@ public static class BackendRoutes
     public const string UpdateStatistics = "/statistics/update";
     public const string GetLeaderboard = "/leaderboard/get";
     public const string GetLeaderboardAroundPlayer = "/leaderboard/around-player";
+    public const string SubmitAnalyticsEvents = "/analytics/events";
 
     /// <summary>GET: 200 while the account store answers, 503 otherwise.</summary>
     public const string Health = "/healthz";

@@ -99,6 +99,9 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default) =>
         PostAsync<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(BackendRoutes.GetLeaderboardAroundPlayer, sessionTicket, request, cancellationToken);
 
+    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<SubmitAnalyticsEventsRequest, SubmitAnalyticsEventsResult>(BackendRoutes.SubmitAnalyticsEvents, sessionTicket, request, cancellationToken);
+
     public void Dispose()
     {
         if (ownsClient)

@@ -16,9 +16,19 @@ public static class GameTitle
     public static readonly IReadOnlyList<string> TitleDataKeys =
         new[] { "AB_Version", "AB_Link", "Asset_Name", "Enable_Ads", "Enable_RewardedAds", "MonthlyEvent_Availability" };
 
-    /// <summary>Reads a title configuration file; problems are an <see cref="InvalidDataException"/> naming the file and field.</summary>
-    public static BackendSettings Load(string titleFile) => BackendTitleConfig.Load(titleFile, TitleDataKeys);
+    public const string CueCatalogueFile = "Cues.json";
+    public const string TableCatalogueFile = "Tables.json";
+
+    /// <summary>
+    /// Reads a title configuration file with the ids of the cue and table catalogues in <paramref name="catalogueFolder"/>
+    /// (account writes may name only those items). Problems are an <see cref="InvalidDataException"/> naming the
+    /// file and field.
+    /// </summary>
+    public static BackendSettings Load(string titleFile, string catalogueFolder) =>
+        BackendTitleConfig.Load(titleFile, TitleDataKeys,
+            BackendTitleConfig.LoadCatalogueIds(Path.Combine(catalogueFolder, CueCatalogueFile), "cues"),
+            BackendTitleConfig.LoadCatalogueIds(Path.Combine(catalogueFolder, TableCatalogueFile), "tables"));
 
     /// <summary>The configuration in <paramref name="contentFolder"/> (a game's or the server's Content folder).</summary>
-    public static BackendSettings LoadFrom(string contentFolder) => Load(Path.Combine(contentFolder, TitleDataFile));
+    public static BackendSettings LoadFrom(string contentFolder) => Load(Path.Combine(contentFolder, TitleDataFile), contentFolder);
 }

@@ -135,6 +135,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         }
 
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
+        // The catalogue's ids go with the title configuration, so the backend refuses a write that names an item the
+        // game does not have. Read by the same code as the game server's.
         var contentFolder = ContentFile.Folder;
         embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder));
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
