@@ -7,6 +7,7 @@ using Velmo.Services.Http;
 using Velmo.Services.Title;
 using VelmoPool.Core;
 using VelmoPool.Flow;
+using VelmoPool.Platform;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 
@@ -83,6 +84,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public TitleDataResult? TitleResult;
 
     private BackendClient? client;
+    private BackendAnalyticsUploader? analyticsUploader;
+    private bool analyticsStarted;
     private EmbeddedBackend? embedded;
     private bool recoveryReported;
 
@@ -131,7 +134,9 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         {
             ServerAddress = server;
             Log.Info($"Game backend: the game server at {server}");
-            return new BackendClient(new HttpBackendService(server), Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
+            var http = new HttpBackendService(server);
+            analyticsUploader = new BackendAnalyticsUploader(http);
+            return new BackendClient(http, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
         }
 
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
@@ -149,6 +154,9 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public void ForgetAccount()
     {
         BackendUserId = null;
+        // Events from now on wait for the next player's login instead of counting for this one.
+        if (analyticsUploader != null)
+            analyticsUploader.SessionTicket = null;
         GlobalData = null;
         CoinBalance = 0;
         UserXp = 0;
@@ -242,6 +250,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private void OnGuestLoggedIn(LoginResult login)
     {
         BackendUserId = login.PlayerId;
+        SendAnalyticsAs(login);
         NoteDatabaseState(login.NewlyCreated);
         if (login.NewlyCreated)
         {
@@ -275,6 +284,19 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         RememberGuestLogin();
         IsDataInitialized = true;
         ClientGetContentTitleData(() => LoggedIn?.Invoke());
+    }
+
+    /// <summary>On a game server the kept analytics events go there, sent as the player who logged in last.</summary>
+    private void SendAnalyticsAs(LoginResult login)
+    {
+        if (analyticsUploader == null)
+            return;
+        analyticsUploader.SessionTicket = login.SessionTicket;
+        if (!analyticsStarted && PlatformServices.Current is { } platform)
+        {
+            analyticsStarted = true;
+            platform.StartAnalyticsUpload(analyticsUploader);
+        }
     }
 
     /// <summary>

@@ -52,12 +52,17 @@ public sealed class GameServerFlowTests : IAsyncLifetime
         Assert.False(PopupManager.Instance.loadingPrefab!.ActiveSelf);
 
         await StartServerAsync();
+        using var platform = VelmoPool.Platform.PlatformServices.Open(game.Host.Engine);
+        platform.Analytics.Log("game_awake");
         game.Click(popup.positiveBtn!);
         game.Settle();
 
         Assert.Equal("MainMenu", game.Scene);
         Assert.Equal("1000", game.Find<Text>("Balance").Value);
         var player = BackendManager.Instance!.BackendUserId;
+        // The events kept before the login reach the server, as this player's.
+        Assert.True(SpinWait.SpinUntil(() => ServerCount($"SELECT COUNT(*) FROM analytics_events WHERE name = 'game_awake' AND player_id = '{player}'") == 1, TimeSpan.FromSeconds(10)),
+            "the analytics event did not reach the server");
         // The account is on the server; the embedded backend was never opened.
         Assert.Equal(0, game.StoredPlayerCount());
         Assert.False(File.Exists(Path.Combine(game.Folder, BackendManager.DatabaseFileName)));
@@ -70,6 +75,15 @@ public sealed class GameServerFlowTests : IAsyncLifetime
         Assert.Equal("MainMenu", game.Scene);
         Assert.Equal(player, BackendManager.Instance!.BackendUserId);
         Assert.Equal(BackendManager.Instance.PlayerName, game.Find<Text>("Player Name").Value);
+    }
+
+    private long ServerCount(string query)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverFolder, VelmoPool.Server.ServerSettings.DatabaseFileName)};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = query;
+        return (long)command.ExecuteScalar()!;
     }
 
     private async Task StartServerAsync()
