@@ -13,7 +13,12 @@ namespace VelmoPool.Bench;
 /// update a statistic, read a leaderboard page) call it through the game's HTTP client for a fixed time. Prints
 /// requests and writes per second and the median and 99th-percentile latency of each kind of call, per store.
 /// Writes are the calls that change the store: user-data writes and statistic updates.
-/// <para>VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (15) change the load.</para>
+/// <para>
+/// VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (15) change the load; VELMO_BENCH_PG_OPTIONS is appended to the
+/// PostgreSQL connection string (";Max Auto Prepare=0" and the like, to see what a setting costs). The processor
+/// time per request of the server, the database and the players' client says where the time goes; on a machine
+/// shared with other work it is steadier than the rates.
+/// </para>
 /// </summary>
 public sealed partial class ServerLoadBenchmark : IBenchmark
 {
@@ -27,11 +32,11 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
         int players = Setting("VELMO_BENCH_PLAYERS", 64);
         int seconds = Setting("VELMO_BENCH_SECONDS", 15);
         report.Figure("players", players, "players");
-        foreach (var (prefix, arguments, cleanup) in Stores())
+        foreach (var (prefix, arguments, databaseCpu, cleanup) in Stores())
         {
             try
             {
-                Measure(report, prefix, arguments, players, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+                Measure(report, prefix, arguments, databaseCpu, players, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
             }
             finally
             {
@@ -40,20 +45,48 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Each store's figure prefix, the server's arguments for it, and what removes it afterwards.</summary>
-    private static IEnumerable<(string Prefix, string[] Arguments, Action Cleanup)> Stores()
+    /// <summary>
+    /// Each store's figure prefix, the server's arguments for it, the processor time its database has used so far
+    /// (null where it runs inside the server) and what removes it afterwards.
+    /// </summary>
+    private static IEnumerable<(string Prefix, string[] Arguments, Func<TimeSpan>? DatabaseCpu, Action Cleanup)> Stores()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmo-server-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        yield return ("sqlite", new[] { "--data-dir", folder }, () => Directory.Delete(folder, recursive: true));
+        yield return ("sqlite", new[] { "--data-dir", folder }, null, () => Directory.Delete(folder, recursive: true));
 
         // The tests' private cluster: fsync and synchronous commit off, as for a database on a battery-backed disk.
         var postgres = PostgresServer.StartNewAsync().GetAwaiter().GetResult();
         var database = postgres.CreateDatabaseAsync("load").GetAwaiter().GetResult();
-        yield return ("pg", new[] { "--postgres", postgres.ConnectionString(database) }, () => postgres.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        yield return ("pg", new[] { "--postgres", postgres.ConnectionString(database) + Environment.GetEnvironmentVariable("VELMO_BENCH_PG_OPTIONS") }, () => ClusterCpu(postgres.Folder),
+            () => postgres.DisposeAsync().AsTask().GetAwaiter().GetResult());
     }
 
-    private static async Task Measure(BenchReport report, string prefix, string[] storeArguments, int players, TimeSpan duration)
+    /// <summary>Processor time of a cluster's postmaster and every process it started (its backends), from /proc.</summary>
+    private static TimeSpan ClusterCpu(string clusterFolder)
+    {
+        int postmaster = int.Parse(File.ReadLines(Path.Combine(clusterFolder, "data", "postmaster.pid")).First(), CultureInfo.InvariantCulture);
+        long ticks = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                // Fields after the command's closing parenthesis: state ppid ... utime (14th) stime (15th).
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                int pid = int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture);
+                if (pid == postmaster || int.Parse(fields[1], CultureInfo.InvariantCulture) == postmaster)
+                    ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                // Not a process, or one that ended while being read.
+            }
+        }
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    private static async Task Measure(BenchReport report, string prefix, string[] storeArguments, Func<TimeSpan>? databaseCpu, int players, TimeSpan duration)
     {
         using var server = StartServer(storeArguments, out var address);
         try
@@ -69,11 +102,15 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
             await Load(backend, tickets, TimeSpan.FromSeconds(5));
             server.Refresh();
             var serverCpuBefore = server.TotalProcessorTime;
+            var databaseCpuBefore = databaseCpu?.Invoke() ?? TimeSpan.Zero;
+            var clientCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             var samples = await Load(backend, tickets, duration);
             double elapsed = clock.Elapsed.TotalSeconds;
             server.Refresh();
             var serverCpu = server.TotalProcessorTime - serverCpuBefore;
+            var clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpuBefore;
+            var databaseCpuUsed = (databaseCpu?.Invoke() ?? TimeSpan.Zero) - databaseCpuBefore;
 
             var all = samples.SelectMany(s => s).ToList();
             int failures = all.Count(s => !s.Ok);
@@ -89,8 +126,14 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
                 report.Figure($"{prefix}-{name}-p50", Percentile(ofKind, 0.50), "ms");
                 report.Figure($"{prefix}-{name}-p99", Percentile(ofKind, 0.99), "ms");
             }
-            // What one request costs the server process itself (all its threads), whatever else shares the machine.
-            report.Figure($"{prefix}-server-cpu-per-request", serverCpu.TotalMilliseconds / Math.Max(1, all.Count), "ms");
+            // What one request costs each process (all its threads), whatever else shares the machine: the server
+            // (with SQLite inside it), the database's processes, and the simulated players' HTTP client.
+            int count = Math.Max(1, all.Count);
+            report.Figure($"{prefix}-server-cpu-per-request", serverCpu.TotalMilliseconds / count, "ms");
+            if (databaseCpu != null)
+                report.Figure($"{prefix}-database-cpu-per-request", databaseCpuUsed.TotalMilliseconds / count, "ms");
+            report.Figure($"{prefix}-client-cpu-per-request", clientCpu.TotalMilliseconds / count, "ms");
+            report.Figure($"{prefix}-cores-busy", (serverCpu + databaseCpuUsed + clientCpu).TotalSeconds / elapsed, "cores");
             report.Figure($"{prefix}-failed-calls", failures, "calls");
         }
         finally
