@@ -29,13 +29,21 @@ public sealed class HttpBackendFailureTests
     [Fact]
     public async Task A_server_that_never_answers_times_out_and_a_cancelled_call_says_cancelled()
     {
+        // Takes connections and never says a word.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var accepted = new List<TcpClient>();
-        _ = Task.Run(async () =>
+        using var stop = new CancellationTokenSource();
+        var accepting = Task.Run(async () =>
         {
-            while (true)
-                accepted.Add(await silent.AcceptTcpClientAsync());
+            try
+            {
+                while (true)
+                    accepted.Add(await silent.AcceptTcpClientAsync(stop.Token));
+            }
+            catch (OperationCanceledException)
+            {
+            }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}");
 
@@ -48,6 +56,10 @@ public sealed class HttpBackendFailureTests
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
         var cancelled = await patient.GetUserDataAsync(new string('A', 43), new GetUserDataRequest(), cancel.Token);
         Assert.Equal(BackendErrorCode.Cancelled, cancelled.Error!.Code);
+
+        stop.Cancel();
+        await accepting;
+        accepted.ForEach(c => c.Dispose());
     }
 
     public static TheoryData<int, string, string, BackendErrorCode, string> Answers() => new()
