@@ -15,7 +15,8 @@ namespace VelmoPool.Bench;
 /// Writes are the calls that change the store: user-data writes and statistic updates.
 /// <para>
 /// VELMO_BENCH_PLAYERS (64) and VELMO_BENCH_SECONDS (15) change the load; VELMO_BENCH_PG_OPTIONS is appended to the
-/// PostgreSQL connection string (";Max Auto Prepare=0" and the like, to see what a setting costs). The processor
+/// PostgreSQL connection string (";Max Auto Prepare=0" and the like, to see what a setting costs) and
+/// VELMO_BENCH_PG_TCP=1 reaches the database over TCP rather than its Unix socket. The processor
 /// time per request of the server, the database and the players' client says where the time goes; on a machine
 /// shared with other work it is steadier than the rates.
 /// </para>
@@ -58,7 +59,10 @@ public sealed partial class ServerLoadBenchmark : IBenchmark
         // The tests' private cluster: fsync and synchronous commit off, as for a database on a battery-backed disk.
         var postgres = PostgresServer.StartNewAsync().GetAwaiter().GetResult();
         var database = postgres.CreateDatabaseAsync("load").GetAwaiter().GetResult();
-        yield return ("pg", new[] { "--postgres", postgres.ConnectionString(database) + Environment.GetEnvironmentVariable("VELMO_BENCH_PG_OPTIONS") }, () => ClusterCpu(postgres.Folder),
+        // Over the cluster's Unix socket, the way in for a server on the database's machine; VELMO_BENCH_PG_TCP=1 goes
+        // over TCP on 127.0.0.1 instead.
+        var connection = Environment.GetEnvironmentVariable("VELMO_BENCH_PG_TCP") == "1" ? postgres.TcpConnectionString(database) : postgres.ConnectionString(database);
+        yield return ("pg", new[] { "--postgres", connection + Environment.GetEnvironmentVariable("VELMO_BENCH_PG_OPTIONS") }, () => ClusterCpu(postgres.Folder),
             () => postgres.DisposeAsync().AsTask().GetAwaiter().GetResult());
     }
 
