@@ -1,7 +1,7 @@
 namespace VelmoPool;
 
-/// <summary>The command line: --scene NAME, --screenshot FILE, --frames N, --data-dir DIR.</summary>
-public sealed record GameArguments(string? Scene, string? ScreenshotPath, int Frames, string? DataFolder)
+/// <summary>The command line: --scene NAME, --screenshot FILE, --frames N, --data-dir DIR, --backend URL.</summary>
+public sealed record GameArguments(string? Scene, string? ScreenshotPath, int Frames, string? DataFolder, Uri? Backend = null)
 {
     public const int DefaultScreenshotFrames = 60;
 
@@ -11,6 +11,7 @@ public sealed record GameArguments(string? Scene, string? ScreenshotPath, int Fr
     public static GameArguments Parse(IReadOnlyList<string> args)
     {
         string? scene = null, screenshot = null, dataFolder = null;
+        Uri? backend = null;
         int frames = DefaultScreenshotFrames;
         for (int i = 0; i < args.Count; i++)
         {
@@ -37,12 +38,16 @@ public sealed record GameArguments(string? Scene, string? ScreenshotPath, int Fr
                 case "--data-dir":
                     dataFolder = Value();
                     break;
+                case "--backend":
+                    if (!Velmo.Services.Http.HttpBackendService.TryParseAddress(Value(), out backend, out var problem))
+                        throw new ArgumentException($"--backend needs the game server's address: {problem}.");
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option \"{args[i]}\".");
             }
         }
-        return new GameArguments(scene, screenshot, frames, dataFolder);
+        return new GameArguments(scene, screenshot, frames, dataFolder, backend);
     }
 
-    public const string Usage = "Usage: VelmoPool [--scene NAME] [--screenshot FILE.png [--frames N]] [--data-dir DIR]";
+    public const string Usage = "Usage: VelmoPool [--scene NAME] [--screenshot FILE.png [--frames N]] [--data-dir DIR] [--backend URL]";
 }

@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.Raylib;
+using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool;
 using VelmoPool.Scenes;
@@ -34,6 +35,7 @@ VelmoPool.Art.ArtCache.Open(dataFolder);
 try
 {
     var engine = new Engine(new EngineOptions { DataFolder = dataFolder });
+    GameSession.Of(engine).Part<VelmoPool.Account.BackendAddress>().FromCommandLine = options.Backend;
     using var platform = VelmoPool.Platform.PlatformServices.Open(engine);
     GameScenes.RegisterAll(engine.Scenes);
     var scene = options.Scene ?? GameScenes.Startup;

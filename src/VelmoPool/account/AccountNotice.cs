@@ -27,5 +27,8 @@ public sealed record AccountNotice(string Heading, string Message)
     public static AccountNotice NotFound() =>
         new(NotFoundHeading, $"There was no account for this computer in {BackendManager.DatabaseFileName} (the file was deleted or emptied), so a new guest account was started.");
 
+    public static AccountNotice NotFoundOnServer(Uri server) =>
+        new(NotFoundHeading, $"There was no account for this computer on the game server at {server}, so a new guest account was started.");
+
     private static string Count(int n, string thing) => n == 1 ? $"1 {thing}" : $"{n} {thing}s";
 }

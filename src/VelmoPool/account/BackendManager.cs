@@ -3,9 +3,11 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.Engine;
 using Velmo.Services.Backend;
+using Velmo.Services.Http;
+using Velmo.Services.Title;
 using VelmoPool.Core;
 using VelmoPool.Flow;
-using VelmoPool.Shop;
+using VelmoPool.Platform;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 
@@ -28,8 +30,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public const string DatabaseFileName = "Backend.db";
 
     /// <summary>The title data the game reads; the embedded backend's file must define each of them.</summary>
-    public static readonly IReadOnlyList<string> TitleDataKeys =
-        new[] { "AB_Version", "AB_Link", "Asset_Name", "Enable_Ads", "Enable_RewardedAds", "MonthlyEvent_Availability" };
+    public static IReadOnlyList<string> TitleDataKeys => GameTitle.TitleDataKeys;
 
     // ---- configured on the scene object --------------------------------------------------
 
@@ -83,6 +84,8 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public TitleDataResult? TitleResult;
 
     private BackendClient? client;
+    private BackendAnalyticsUploader? analyticsUploader;
+    private bool analyticsStarted;
     private EmbeddedBackend? embedded;
     private bool recoveryReported;
 
@@ -97,12 +100,18 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         return notice;
     }
 
-    /// <summary>The backend connection; the embedded SQLite backend in the data folder unless one was given.</summary>
+    /// <summary>
+    /// The backend connection: the game server of <see cref="BackendAddress"/> when one is set, else the embedded
+    /// SQLite backend in the data folder, unless a connection was given.
+    /// </summary>
     public BackendClient Client
     {
-        get => client ??= OpenEmbeddedBackend();
+        get => client ??= OpenBackend();
         set => client = value;
     }
+
+    /// <summary>The game server the account is on; null for the embedded backend (or a connection given from outside).</summary>
+    public Uri? ServerAddress { get; private set; }
 
     public override void Awake()
     {
@@ -119,24 +128,22 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         client?.Dispose();
     }
 
-    private BackendClient OpenEmbeddedBackend()
+    private BackendClient OpenBackend()
     {
-        var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
-        var titleFile = ContentFile.PathOf(GameContent.TitleDataFile);
-        // The catalogue's ids go with the title configuration, so the backend refuses a write that names an item the
-        // game does not have.
-        embedded = new EmbeddedBackend(database, () =>
+        if (GameSession.Current.Part<BackendAddress>().Choose() is { } server)
         {
-            try
-            {
-                return BackendTitleConfig.Load(titleFile, TitleDataKeys,
-                    Catalogue.LoadCues().cues.Select(c => c.cueId), Catalogue.LoadTables().tables.Select(t => t.tableId));
-            }
-            catch (ContentException ex)
-            {
-                throw new InvalidDataException(ex.Message, ex);
-            }
-        });
+            ServerAddress = server;
+            Log.Info($"Game backend: the game server at {server}");
+            var http = new HttpBackendService(server);
+            analyticsUploader = new BackendAnalyticsUploader(http);
+            return new BackendClient(http, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
+        }
+
+        var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
+        // The catalogue's ids go with the title configuration, so the backend refuses a write that names an item the
+        // game does not have. Read by the same code as the game server's.
+        var contentFolder = ContentFile.Folder;
+        embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder));
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 
@@ -147,6 +154,9 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public void ForgetAccount()
     {
         BackendUserId = null;
+        // Events from now on wait for the next player's login instead of counting for this one.
+        if (analyticsUploader != null)
+            analyticsUploader.SessionTicket = null;
         GlobalData = null;
         CoinBalance = 0;
         UserXp = 0;
@@ -240,6 +250,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private void OnGuestLoggedIn(LoginResult login)
     {
         BackendUserId = login.PlayerId;
+        SendAnalyticsAs(login);
         NoteDatabaseState(login.NewlyCreated);
         if (login.NewlyCreated)
         {
@@ -275,6 +286,19 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         ClientGetContentTitleData(() => LoggedIn?.Invoke());
     }
 
+    /// <summary>On a game server the kept analytics events go there, sent as the player who logged in last.</summary>
+    private void SendAnalyticsAs(LoginResult login)
+    {
+        if (analyticsUploader == null)
+            return;
+        analyticsUploader.SessionTicket = login.SessionTicket;
+        if (!analyticsStarted && PlatformServices.Current is { } platform)
+        {
+            analyticsStarted = true;
+            platform.StartAnalyticsUpload(analyticsUploader);
+        }
+    }
+
     /// <summary>
     /// A damaged database that was recovered, or a stored login whose account is not in the database any more
     /// (the file deleted or emptied): the player hears of it, in the main menu, instead of finding a new account.
@@ -285,6 +309,12 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         {
             recoveryReported = true;
             PendingNotice = AccountNotice.Recovered(recovery, newlyCreated);
+            return;
+        }
+        if (newlyCreated && PlayerPrefs.GetString(k_loginType) == LoginTypeGuest && ServerAddress is { } server)
+        {
+            Log.Warning($"No account for this machine was found on the game server at {server}; a new guest account is made.");
+            PendingNotice = AccountNotice.NotFoundOnServer(server);
             return;
         }
         if (newlyCreated && PlayerPrefs.GetString(k_loginType) == LoginTypeGuest)

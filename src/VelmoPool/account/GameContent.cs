@@ -1,4 +1,5 @@
 using Velmo.Services.Backend;
+using Velmo.Services.Title;
 using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.UI;
@@ -11,7 +12,7 @@ namespace VelmoPool.Account;
 /// </summary>
 public static class GameContent
 {
-    public const string TitleDataFile = "TitleData.json";
+    public const string TitleDataFile = GameTitle.TitleDataFile;
 
     /// <summary>The bundled typeface's two files, in Content/Fonts.</summary>
     public static readonly IReadOnlyList<string> FontFiles = new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf" };

@@ -36,7 +36,7 @@ public static class StartupScene
         Below(guest.RectTransform, new Vector2(-ButtonSize.X / 2 - 14, 540), ButtonSize);
         var (offline, _) = UiBuilder.Button(root, "Offline Mode", "Play Offline", UiTheme.Secondary, ButtonSize);
         Below(offline.RectTransform, new Vector2(ButtonSize.X / 2 + 14, 540), ButtonSize);
-        var note = UiBuilder.Label(root, "Account Note", "Your guest account is kept on this computer.", UiTheme.SmallSize - 2, new Color(200, 232, 214, 210), TextAlign.Center, box: new Vector2(600, 26));
+        var note = UiBuilder.Label(root, "Account Note", AccountNote(), UiTheme.SmallSize - 2, new Color(200, 232, 214, 210), TextAlign.Center, box: new Vector2(600, 26));
         Below(note.RectTransform, new Vector2(0, 630), new Vector2(600, 26));
 
         root.GameObject.AddComponent<Startup>(s =>
@@ -46,6 +46,12 @@ public static class StartupScene
             s.OfflineModeBtn = offline;
         });
     }
+
+    /// <summary>Where the guest account lives: this computer, or the game server the game was pointed at.</summary>
+    private static string AccountNote() =>
+        Core.GameSession.Current.Part<BackendAddress>().Peek() is { } server
+            ? $"Your guest account is kept on the game server at {server.Authority}."
+            : "Your guest account is kept on this computer.";
 
     /// <summary>Places a widget by its top middle at <paramref name="top"/> of the 1280×720 title, kept centred on a canvas of any height.</summary>
     private static void Below(RectTransform rt, Vector2 top, Vector2 size)

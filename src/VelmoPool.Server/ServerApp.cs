@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Velmo.Services.Backend;
+using Velmo.Services.Title;
+
+namespace VelmoPool.Server;
+
+/// <summary>
+/// The game server: <see cref="BackendCore"/> over the store chosen at start, behind the backend's HTTP routes.
+/// Everything that must hold across several server processes on one database (sessions, statistics, limits) lives
+/// in the store; a process keeps only its configuration.
+/// </summary>
+public sealed class ServerApp
+{
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        // "--port N" as a short form of "--urls http://127.0.0.1:N".
+        if (builder.Configuration["port"] is { Length: > 0 } port && string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>()));
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<IBackendStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<ILogger<ServerApp>>()));
+        services.AddSingleton(sp => new BackendCore(
+            sp.GetRequiredService<IBackendStore>(),
+            LoadTitle(sp.GetRequiredService<ServerSettings>()),
+            sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IBackendService>(sp => sp.GetRequiredService<BackendCore>());
+        services.AddHostedService<EngineLogBridge>();
+
+        services.AddOptions<KestrelServerOptions>().Configure<ServerSettings>((kestrel, settings) =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(BackendEndpoints.LoginRateLimit, context =>
+            {
+                var settings = context.RequestServices.GetRequiredService<ServerSettings>();
+                var address = context.Connection.RemoteIpAddress?.ToString() ?? "(no address)";
+                return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = settings.LoginsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                });
+            });
+            limiter.OnRejected = async (rejected, _) =>
+            {
+                rejected.HttpContext.Response.Headers.RetryAfter = "60";
+                await ApiErrors.WriteAsync(rejected.HttpContext, StatusCodes.Status429TooManyRequests,
+                    BackendError.Of(BackendErrorCode.ServiceUnavailable, "Too many login attempts from this address; try again in a minute."));
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(LogRequests);
+        app.UseRouting();
+        app.UseRateLimiter();
+        BackendEndpoints.Map(app);
+        app.Lifetime.ApplicationStarted.Register(() => AnnounceAddresses(app));
+        return app;
+    }
+
+    /// <summary>Runs the server until it is stopped; 2 when its store or configuration cannot be opened.</summary>
+    public static int Run(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            // Opened before the first request, so a bad database or configuration stops the start with its reason.
+            app.Services.GetRequiredService<IBackendService>();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException
+                                       or System.Data.Common.DbException or StoreUnavailableException or ArgumentException)
+        {
+            Console.Error.WriteLine("The Velmo Pool server cannot start: " + ex.Message);
+            return 2;
+        }
+        app.Run();
+        return 0;
+    }
+
+    /// <summary>
+    /// The title configuration, with the cue and table catalogues beside its file when it has them there, else the
+    /// game's own catalogues shipped with the server.
+    /// </summary>
+    private static BackendSettings LoadTitle(ServerSettings settings)
+    {
+        var beside = Path.GetDirectoryName(settings.TitleConfigPath)!;
+        bool hasCatalogues = File.Exists(Path.Combine(beside, GameTitle.CueCatalogueFile)) && File.Exists(Path.Combine(beside, GameTitle.TableCatalogueFile));
+        return GameTitle.Load(settings.TitleConfigPath, hasCatalogues ? beside : Path.Combine(AppContext.BaseDirectory, "Content"));
+    }
+
+    private static IBackendStore OpenStore(ServerSettings settings, ILogger logger)
+    {
+        if (settings.PostgresConnectionString is { } postgres)
+        {
+            var where = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            // Every request runs the same few statements: prepared once per connection, the database plans them
+            // once instead of on every call (about a quarter less database time per request under load).
+            if (!where.ContainsKey("Max Auto Prepare"))
+            {
+                where.MaxAutoPrepare = 32;
+                where.AutoPrepareMinUsages = 2;
+            }
+            var database = PostgresBackendStore.OpenAsync(where.ConnectionString).GetAwaiter().GetResult();
+            // Host and database only: the connection string may hold a password.
+            logger.LogInformation("Account store: PostgreSQL database {Database} on {Host}", where.Database ?? where.Username, where.Host);
+            return database;
+        }
+        Directory.CreateDirectory(settings.DataFolder);
+        var store = SqliteBackendStore.Open(settings.SqlitePath);
+        logger.LogInformation("Account store: SQLite file {Path}", store.DatabasePath);
+        return store;
+    }
+
+    /// <summary>Method, route, status and time of every request: never a header, a query or a body, which carry tickets and custom ids.</summary>
+    private static async Task LogRequests(HttpContext context, RequestDelegate next)
+    {
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            var logger = context.RequestServices.GetRequiredService<ILogger<ServerApp>>();
+            if (logger.IsEnabled(LogLevel.Information))
+            {
+                var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                logger.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms", context.Request.Method, route,
+                    context.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+    }
+
+    private static void AnnounceAddresses(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        if (addresses == null)
+            return;
+        foreach (var address in addresses)
+            app.Logger.LogInformation("Velmo Pool server listening on {Address}", address);
+    }
+}
+
+/// <summary>The backend core writes to the engine's log; on the server those lines go to the server's logging.</summary>
+internal sealed class EngineLogBridge(ILogger<BackendCore> logger) : IHostedService, Velmo.Engine.ILogSink
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        Velmo.Engine.Log.AddSink(this);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        Velmo.Engine.Log.RemoveSink(this);
+        return Task.CompletedTask;
+    }
+
+    public void Write(in Velmo.Engine.LogEntry entry)
+    {
+        var level = entry.Level switch
+        {
+            Velmo.Engine.LogLevel.Error => LogLevel.Error,
+            Velmo.Engine.LogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Information,
+        };
+        logger.Log(level, "{Message}", entry.Message);
+    }
+}
