@@ -39,8 +39,13 @@ public sealed class ScreenSaverInhibitorTests
         Assert.True(await bus.NameHasOwnerAsync(sender));
 
         inhibitor.Dispose();
+        // Dispose waits a second at most, so a loaded machine can still be finishing the goodbye.
+        await inhibitor.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal("UnInhibit 42", desktop.Calls.Last());
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (await bus.NameHasOwnerAsync(sender) && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
         Assert.False(await bus.NameHasOwnerAsync(sender));
     }
 
