@@ -30,6 +30,13 @@ public sealed record AiShotOutcome(AiShot Shot, ShotVerdict Verdict, ShotRecord 
     public bool IsFoul => Verdict.MoveType is MoveType.FOUL or MoveType.LOSS;
 }
 
+/// <summary>A pocket: the centre of its hole and the middle of its mouth, on the cloth.</summary>
+public readonly record struct AiPocket(Vector3 Hole, Vector3 Mouth)
+{
+    /// <summary>Where an object ball is sent: through the mouth, or a little deeper, halfway to the hole.</summary>
+    public Vector3 Target(int k) => k == 0 ? Mouth : (Mouth + Hole) / 2f;
+}
+
 /// <summary>
 /// The table as the planner reads it, taken from the game on the main thread: the bodies of the balls in play by
 /// number, the pockets' hole centres and the cue's range.
@@ -41,7 +48,7 @@ public sealed class AiTableView
     /// <summary>Body of each ball in play, by number (0 the cue ball); <see cref="BodyId.None"/> for balls out of play.</summary>
     public required BodyId[] Balls { get; init; }
 
-    public required IReadOnlyList<Vector3> Pockets { get; init; }
+    public required IReadOnlyList<AiPocket> Pockets { get; init; }
     public required float Radius { get; init; }
 
     /// <summary>The cloth's playing area: where the cue ball's centre may be, x and z.</summary>
@@ -227,12 +234,17 @@ public sealed class AiShotPlanner
         var cue = world.GetPosition(table.Balls[BallNumbers.CueBall]);
         var pots = new List<(float Cut, int Ball, Vector3 Aim, float Distance)>();
         foreach (int n in Targets(group))
-            foreach (var hole in table.Pockets)
-                if (StraightPot(world, cue, n, hole, MaxCutDegrees) is { } pot)
-                    pots.Add((pot.Cut, n, pot.Aim, pot.Distance));
-        // The easiest cuts first: within the budget they are the ones worth trying with every power and spin.
+            foreach (var pocket in table.Pockets)
+                for (int k = 0; k < 2; k++)
+                    if (StraightPot(world, cue, n, pocket.Target(k), MaxCutDegrees) is { } pot)
+                        pots.Add((pot.Cut, n, pot.Aim, pot.Distance));
+        // The easiest cuts first: within the budget they are the ones worth trying with every power and spin. The middle
+        // pace is tried with follow and draw too, for the cue ball's way on.
         foreach (var (_, n, aim, distance) in pots.OrderBy(p => p.Cut).ThenBy(p => p.Ball))
-            AddVariants(into, AiShotKind.Pot, n, aim, distance, new[] { 0.35f, 0.55f, 0.8f }, new[] { 0f, 0.5f, -0.5f });
+        {
+            AddVariants(into, AiShotKind.Pot, n, aim, distance, new[] { 0.55f }, new[] { 0f, 0.5f, -0.5f });
+            AddVariants(into, AiShotKind.Pot, n, aim, distance, new[] { 0.35f, 0.8f }, new[] { 0f });
+        }
     }
 
     private void AddBanks(List<AiShot> into)
@@ -245,9 +257,9 @@ public sealed class AiShotPlanner
         foreach (int n in Targets(group))
         {
             var at = basis.GetPosition(table.Balls[n]);
-            foreach (var hole in table.Pockets)
+            foreach (var pocket in table.Pockets)
             {
-                var h = hole with { Y = at.Y };
+                var h = pocket.Mouth with { Y = at.Y };
                 var mirrored = new[]
                 {
                     h with { X = 2 * minX - h.X }, h with { X = 2 * maxX - h.X }, h with { Z = 2 * minZ - h.Z }, h with { Z = 2 * maxZ - h.Z },
@@ -495,8 +507,8 @@ public sealed class AiShotPlanner
         {
             if (dropped[n])
                 continue;
-            foreach (var hole in table.Pockets)
-                if (StraightPot(sim, cue, n, hole, LeaveCutDegrees) != null)
+            foreach (var pocket in table.Pockets)
+                if (StraightPot(sim, cue, n, pocket.Mouth, LeaveCutDegrees) != null)
                 {
                     count++;
                     break;

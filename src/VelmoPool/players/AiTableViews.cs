@@ -39,10 +39,7 @@ public static class AiTableViews
         }
         if (balls[BallNumbers.CueBall].IsNone)
             return null;
-        var pockets = GameObject.FindGameObjectsWithTag(Pocket.PocketTag)
-            .Select(go => go.Transform.Position)
-            .OrderBy(p => p.X).ThenBy(p => p.Z)
-            .ToList();
+        var pockets = Pockets();
         return new AiTableView
         {
             World = Physics.World,
@@ -56,6 +53,25 @@ public static class AiTableViews
             MaxSpin = cue.MaxSpin,
             Step = Time.FixedDeltaTime,
         };
+    }
+
+    /// <summary>
+    /// The pockets in play, each with its hole and its mouth: a ball sent at the hole centre of a corner clips the jaw,
+    /// one sent through the middle of the mouth drops. The mouths come from the table's layout, placed where the
+    /// pocket volumes stand.
+    /// </summary>
+    public static List<AiPocket> Pockets()
+    {
+        var layout = PoolTableGeometry.NineFoot.Layout(Physics.World.Material);
+        var pockets = new List<AiPocket>();
+        foreach (var go in GameObject.FindGameObjectsWithTag(Pocket.PocketTag).OrderBy(g => g.Transform.Position.X).ThenBy(g => g.Transform.Position.Z))
+        {
+            var hole = go.Transform.Position;
+            var nearest = layout.Pockets.MinBy(p => Vector2.Distance(new(p.HoleCentre.X, p.HoleCentre.Z), new(hole.X, hole.Z)))!;
+            var offset = (hole - nearest.HoleCentre) with { Y = 0 };
+            pockets.Add(new AiPocket(hole, nearest.MouthCentre + offset));
+        }
+        return pockets;
     }
 
     private static Tables.Table? PlayTableOrNull(this PoolManager pm) => ((IBallMatch)pm).PlayTable;
@@ -77,7 +93,7 @@ public static class AiBallInHand
         float r = cueBall.Radius;
         var area = behindHeadString ? table.HeadStringAreaBounds : table.PlayingAreaBounds;
         var world = Physics.World;
-        var pockets = GameObject.FindGameObjectsWithTag(Pocket.PocketTag).Select(go => go.Transform.Position).OrderBy(p => p.X).ThenBy(p => p.Z).ToList();
+        var pockets = AiTableViews.Pockets();
         var down = pm.PocketedBalls;
         var group = player.ballType;
         var options = new List<(float Length, Vector3 Spot)>();
@@ -89,9 +105,9 @@ public static class AiBallInHand
             if (group == BallType.UNKNOWN ? type == BallType.EIGHT : type != group)
                 continue;
             var at = ball.Transform.Position with { Y = r };
-            foreach (var hole in pockets)
+            foreach (var pocket in pockets)
             {
-                var line = (hole - at) with { Y = 0 };
+                var line = (pocket.Mouth - at) with { Y = 0 };
                 float toPocket = line.Length();
                 if (toPocket < 1e-4f)
                     continue;
