@@ -212,13 +212,13 @@ public class Player_AI : Player
     {
         PlannedShot = null;
         Planner = null;
-        var pm = poolManager;
-        if (pm == null || CueController == null || AiTableViews.Of(pm, CueController) is not { } view)
-            yield break;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var clock = decisionClock ?? (() => wall.Elapsed);
         var spent = TimeSpan.Zero;
         var from = clock();
+        var pm = poolManager;
+        if (pm == null || CueController == null || AiTableViews.Of(pm, CueController) is not { } view)
+            yield break;
         var planner = new AiShotPlanner(view, pm.State);
         Planner = planner;
         double startedAt = Engine.Time.RealtimeSinceStartup;

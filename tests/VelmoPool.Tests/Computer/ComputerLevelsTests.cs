@@ -62,6 +62,27 @@ public sealed class ComputerLevelsTests
         Assert.Equal(turn.PocketedBalls, planned.Record.PocketedBalls);
     }
 
+    // With the ball in hand and the cue ball left where the only solid cannot be seen, Hard puts it behind a straight
+    // pot and makes it.
+    [Fact]
+    public void Hard_places_a_ball_in_hand_behind_a_pot_and_makes_it()
+    {
+        using var t = HardOnSolids((0, new Vector3(-1.0f, 0, 0f)), (5, new Vector3(0.6f, 0, -0.2f)), (9, new Vector3(-0.9f, 0, 0f)), (10, new Vector3(-0.95f, 0, 0.06f)), (11, new Vector3(-0.95f, 0, -0.06f)));
+        var bot = t.Bot("1");
+
+        t.StartTurn(bot, ballInHand: true);
+        Assert.NotNull(t.RunUntilStrike());
+        var planned = bot.PlannedShot!;
+        // A frame after the strike the cue ball is still on its line: the shot is full ball, straight through the five.
+        var toBall = Vector3.Normalize((t.Ball(5).Transform.Position - t.Ball(0).Transform.Position) with { Y = 0 });
+        Assert.True(Vector3.Dot(toBall, planned.Shot.Direction) > MathF.Cos(0.5f * MathF.PI / 180f), $"a cut: {planned.Shot.Direction} against {toBall}");
+        Assert.True(t.RunUntilJudged());
+
+        var turn = t.Judged[^1];
+        Assert.Equal(MoveType.SCORED, turn.MoveType);
+        Assert.Equal(new[] { 5 }, turn.PocketedBalls);
+    }
+
     // The only solid lies snug on the far cushion behind a row of stripes: no straight pot or bank drops in any of the
     // planner's trials, so it turns to safeties and plays one its own trial shows to be fair, leaving the opponent no
     // more straight pots than any other fair safety it tried.

@@ -4,9 +4,9 @@ using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Cue;
 using VelmoPool.Match;
-using VelmoPool.Scenes;
+using VelmoPool.Players;
 
-namespace VelmoPool.Players;
+namespace VelmoPool.Scenes;
 
 /// <summary>
 /// A development screen of the Hard computer's thinking: a table part-way through a match, the computer on solids and
