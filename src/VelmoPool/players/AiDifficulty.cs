@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using VelmoPool.Account;
 
 namespace VelmoPool.Players;
 
@@ -36,6 +37,12 @@ public static class AiDifficultySetting
             PlayerPrefs.Save();
         }
     }
+
+    /// <summary>
+    /// The level of the computer in a match about to start: the stored choice, except in a disguised match, where the
+    /// computer passes for an online guest and plays as it always has.
+    /// </summary>
+    public static AiDifficulty ForMatch() => PlayerInfo.Instance is { AiModeLaunched: true } ? AiDifficulty.Normal : Current;
 
     /// <summary>The word the menu and the match show for a level.</summary>
     public static string Label(AiDifficulty level) => level switch
