@@ -93,9 +93,11 @@ public sealed class AiLevelsBenchmark : IBenchmark
         {
             if (turn.Player is not Player_AI p || turn.IsBreak)
                 return;
-            // The group after the verdict: on an open table the pot that chose the group counts as its own.
-            var own = p.ballType;
-            int pots = turn.PocketedBalls.Count(n => n != BallNumbers.CueBall && (own is BallType.UNKNOWN || BallNumbers.TypeOf(n) == own || n == BallNumbers.EightBall && turn.MoveType == MoveType.WIN));
+            // Its own pots: every object ball but the opponent's (the groups are read after the verdict, when a cleared
+            // group has already moved on to the eight) and the eight only when it wins.
+            var theirs = t.Driver.players.First(x => x != p).ballType;
+            int pots = turn.PocketedBalls.Count(n => n != BallNumbers.CueBall
+                && (n == BallNumbers.EightBall ? turn.MoveType == MoveType.WIN : theirs is not (BallType.SOLID or BallType.STRIPED) || BallNumbers.TypeOf(n) != theirs));
             turns.Add(new TurnResult(level[p], pots, turn.MoveType == MoveType.FOUL));
             if (p.difficulty == AiDifficulty.Hard && p.Planner != null && p.PlannedShot != null)
             {

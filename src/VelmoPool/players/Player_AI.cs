@@ -48,6 +48,9 @@ public class Player_AI : Player
     /// <summary>Easy's share of the cue's power range on shots after the break.</summary>
     public const float EasyStrengthMin = 0.3f, EasyStrengthMax = 0.5f;
 
+    /// <summary>Hard's longest think, s of wall time: past it the best shot found so far is played.</summary>
+    public const double MaxPlanSeconds = 3;
+
     /// <summary>Hard's planning per frame, ms of wall time, so the frames stay smooth while it thinks.</summary>
     public const double PlanSliceMs = 4;
 
@@ -232,6 +235,12 @@ public class Player_AI : Player
             spent += clock() - from;
             if (done)
                 break;
+            if (wall.Elapsed.TotalSeconds > MaxPlanSeconds)
+            {
+                // Only a machine far slower than any this game runs on gets here; the shot is still the best found so far.
+                Log.Warning($"The computer's planning stopped after {wall.Elapsed.TotalSeconds:0.0} s, {planner.Simulations} of {planner.Budget} shots tried.");
+                break;
+            }
             yield return null;
             from = clock();
         }
