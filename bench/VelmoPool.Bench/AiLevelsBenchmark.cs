@@ -11,7 +11,7 @@ namespace VelmoPool.Bench;
 /// driver, the physics and the rules: who wins, how much each level pots, how often the breaker runs out, how often
 /// each fouls, and the processor time of Hard's planning (its own thread's, all slices of a decision together).
 /// The levels swap seats and the break from one seed to the next. AI_LEVELS_MATCHES sets the matches per pairing
-/// (default 20); the matches run on up to four threads.
+/// (default 20); the matches run on up to four threads, after one warm-up match that is not counted.
 /// </summary>
 public sealed class AiLevelsBenchmark : IBenchmark
 {
@@ -30,6 +30,8 @@ public sealed class AiLevelsBenchmark : IBenchmark
 
     private static void Pairing(BenchReport report, string name, AiDifficulty strong, AiDifficulty weak, int matches)
     {
+        // Warm-up, not measured: over its first match the tiered JIT compiles the planner and the turn at full optimisation.
+        Play(matches + 1, strong, weak);
         var clock = RunClock.Start();
         var results = new MatchResult[matches];
         int nextSeed = 0;
@@ -63,6 +65,7 @@ public sealed class AiLevelsBenchmark : IBenchmark
             report.Figure("hard-decisions", decisions.Count, "decisions");
             var sims = results.SelectMany(r => r.Simulations).ToList();
             report.Figure("hard-simulations-per-decision.median", Percentile(sims, 0.5), "shots");
+            report.Figure("hard-frame-slice.max", results.SelectMany(r => r.LongestSlices).Max(), "ms");
             report.Figure("hard-plan-came-true", 100.0 * results.SelectMany(r => r.CameTrue).Average(), "% of decisions");
             report.Figure("hard-cpu-per-simulation", decisions.Sum() / Math.Max(1, sims.Sum()), "ms");
         }
@@ -71,7 +74,7 @@ public sealed class AiLevelsBenchmark : IBenchmark
 
     private sealed record TurnResult(AiDifficulty Level, int OwnPots, bool Foul);
 
-    private sealed record MatchResult(AiDifficulty? Winner, bool BreakAndRun, List<TurnResult> Turns, List<double> DecisionMs, List<double> Simulations, List<double> CameTrue);
+    private sealed record MatchResult(AiDifficulty? Winner, bool BreakAndRun, List<TurnResult> Turns, List<double> DecisionMs, List<double> Simulations, List<double> CameTrue, List<double> LongestSlices);
 
     /// <summary>One seeded match; on odd seeds the stronger level sits first and breaks, on even seeds the weaker.</summary>
     private static MatchResult Play(int seed, AiDifficulty strong, AiDifficulty weak)
@@ -89,6 +92,7 @@ public sealed class AiLevelsBenchmark : IBenchmark
         var decisions = new List<double>();
         var simulations = new List<double>();
         var cameTrue = new List<double>();
+        var slices = new List<double>();
         t.Driver.TurnJudged += turn =>
         {
             if (turn.Player is not Player_AI p || turn.IsBreak)
@@ -103,6 +107,7 @@ public sealed class AiLevelsBenchmark : IBenchmark
             {
                 decisions.Add(p.LastDecisionTime.TotalMilliseconds);
                 simulations.Add(p.Planner.Simulations);
+                slices.Add(p.LongestDecisionSlice.TotalMilliseconds);
                 cameTrue.Add(p.PlannedShot.Verdict.MoveType == turn.MoveType ? 1 : 0);
             }
         };
@@ -118,7 +123,7 @@ public sealed class AiLevelsBenchmark : IBenchmark
             winner = level[won];
             run = t.Driver.turns.All(x => x.Player == won);
         }
-        return new MatchResult(winner, run, turns, decisions, simulations, cameTrue);
+        return new MatchResult(winner, run, turns, decisions, simulations, cameTrue, slices);
     }
 
     internal static double Percentile(List<double> values, double p)

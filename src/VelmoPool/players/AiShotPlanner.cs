@@ -27,6 +27,7 @@ public readonly record struct AiShot(AiShotKind Kind, int Target, Vector3 Direct
 /// <summary>A candidate played on a copy of the table: what the judgement said, where the cue ball stopped, its score.</summary>
 public sealed record AiShotOutcome(AiShot Shot, ShotVerdict Verdict, ShotRecord Record, Vector3 CueBallAt, int ShooterShotsLeft, int OpponentShotsLeft, float Score)
 {
+    /// <summary>The shot fouls or loses the game.</summary>
     public bool IsFoul => Verdict.MoveType is MoveType.FOUL or MoveType.LOSS;
 }
 

@@ -81,6 +81,9 @@ public class Player_AI : Player
     /// <summary>Time Hard's last planning took on <see cref="decisionClock"/>, all its slices together.</summary>
     public TimeSpan LastDecisionTime { get; private set; }
 
+    /// <summary>The longest single frame's slice of that planning: what it added to one frame.</summary>
+    public TimeSpan LongestDecisionSlice { get; private set; }
+
     public override void Awake()
     {
         base.Awake();
@@ -217,7 +220,7 @@ public class Player_AI : Player
         Planner = null;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var clock = decisionClock ?? (() => wall.Elapsed);
-        var spent = TimeSpan.Zero;
+        TimeSpan spent = TimeSpan.Zero, longest = TimeSpan.Zero;
         var from = clock();
         var pm = poolManager;
         if (pm == null || CueController == null || AiTableViews.Of(pm, CueController) is not { } view)
@@ -232,7 +235,10 @@ public class Player_AI : Player
             bool done = false;
             while (!done && slice.Elapsed.TotalMilliseconds < PlanSliceMs)
                 done = planner.Advance(1);
-            spent += clock() - from;
+            var now = clock();
+            spent += now - from;
+            if (now - from > longest)
+                longest = now - from;
             if (done)
                 break;
             if (wall.Elapsed.TotalSeconds > MaxPlanSeconds)
@@ -245,6 +251,7 @@ public class Player_AI : Player
             from = clock();
         }
         LastDecisionTime = spent;
+        LongestDecisionSlice = longest;
         double thought = Engine.Time.RealtimeSinceStartup - startedAt;
         if (thought < ThinkDelay)
             yield return new WaitForSeconds((float)(ThinkDelay - thought));
