@@ -165,7 +165,8 @@ public class Player_AI : Player
     public override IEnumerator BallInHandCo(bool behindHeadString)
     {
         PlaceCueBallAfterFoul(behindHeadString);
-        if (difficulty == AiDifficulty.Hard && poolManager is { } pm && pm.CueBall is { } cueBall
+        // The break is struck from where everyone breaks, along the table at the rack.
+        if (difficulty == AiDifficulty.Hard && poolManager is { } pm && pm.CurrentTurn is not { IsBreak: true } && pm.CueBall is { } cueBall
             && AiBallInHand.Choose(pm, this, behindHeadString) is { } spot)
             SetCueBallPosition(spot with { Y = cueBall.Radius });
         yield return null;
