@@ -17,8 +17,8 @@ public static class GameLocalScene
     /// <summary>A person's seat: the local player holding the game's cue.</summary>
     public static Template Person { get; } = new("Person Player", go => go.AddComponent<Player_Local>(p => p.cuePrefab = CueTemplates.Cue));
 
-    /// <summary>The computer's seat.</summary>
-    public static Template Computer { get; } = BotTemplate.Create(CueTemplates.Cue);
+    /// <summary>The computer's seat, at the level the person picked in the menu (Normal in a disguised match).</summary>
+    public static Template Computer { get; } = BotTemplate.Create(CueTemplates.Cue, p => p.difficulty = AiDifficultySetting.ForMatch());
 
     [SceneBuilder(GameScenes.GameLocal)]
     public static void BuildMatch() => Build(tutorial: false);

@@ -5,6 +5,7 @@ using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Flow;
 using VelmoPool.Hud;
+using VelmoPool.Players;
 using VelmoPool.Screens;
 using VelmoPool.UI;
 
@@ -158,6 +159,7 @@ public static class MainMenuScene
 
         Row("Bot Match", "Play vs Computer", "A free game against the computer", MenuArt.Icon(MenuIcon.Computer), UiTheme.Positive)
             .OnClick.AddListener(menu.BotMatchBtn_OnClick);
+        AiDifficultyPicker.Build(content, new Vector2(OptionSize.X, 46));
         Row("Pass And Play", "Pass and Play", "Two players, one table", MenuArt.Icon(MenuIcon.PassAndPlay), UiTheme.Secondary)
             .OnClick.AddListener(menu.PassNPlayBtn_OnClick);
         var lan = Row("Lan Match", "Local Network", "Play someone on your network", MenuArt.Icon(MenuIcon.Network), new Color(0, 170, 190));

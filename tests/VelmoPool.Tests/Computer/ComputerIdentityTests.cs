@@ -19,7 +19,7 @@ public sealed class ComputerIdentityTests
             var bot = t.Bot(id);
             Assert.Equal("BOT", bot.playerName);
             Assert.Same(card, bot.ui);
-            Assert.Equal("BOT", card.nameTxt!.Value);
+            Assert.Equal("BOT (Normal)", card.nameTxt!.Value);
             Assert.Same(info.BotAvatar.AvatarSprite, card.GetAvatar());
         }
         Assert.Equal(2, t.Driver.players.Count);
