@@ -175,6 +175,8 @@ public sealed class CueShopItem : Component
             b.Colors = UiBuilder.ButtonColors;
             b.PressedScale = 0.95f;
         });
+        ShopUI.AddBusyMark(buyButton);
+        ShopUI.AddBusyMark(selectButton);
         bought.GameObject.SetActive(false);
 
         return row.GameObject.AddComponent<CueShopItem>(c =>
@@ -195,6 +197,12 @@ public sealed class CueShopItem : Component
             c.selectedSprite = SelectArt.Selected.Value;
         });
     }
+
+    /// <summary>The select button's face for an owned item that can be chosen, or one that cannot.</summary>
+    public static Sprite SelectFace(bool enabled) => enabled ? SelectArt.Enabled.Value : SelectArt.Disabled.Value;
+
+    /// <summary>The select button's face for the item in use.</summary>
+    public static Sprite SelectedFace => SelectArt.Selected.Value;
 
     /// <summary>The select button's three faces: a green "select", a grey one that cannot be pressed, and a gold tick for the cue in use.</summary>
     private static class SelectArt
