@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Rewards;
 using VelmoPool.UI;
 
 namespace VelmoPool.Flow;
@@ -22,7 +23,7 @@ public sealed class Loader : Component
 
     /// <summary>
     /// In the order scene manager, audio manager, player information, pop-up manager, then the account manager and
-    /// the level table that the screens read. The network session manager, game finder and ads manager join this
+    /// the level table that the screens read, and the reward notification's handler. The network session manager, game finder and ads manager join this
     /// list with the parts that build them.
     /// </summary>
     public void EnsureManagers()
@@ -39,6 +40,16 @@ public sealed class Loader : Component
             new GameObject("BackendManager").AddComponent<BackendManager>(Settings.ApplyTo);
         if (Missing(XpManager.Instance))
             Instantiate(xpManagerPrefab);
+        if (Missing(LocalNotificationHandler.Instance))
+            CreateNotificationHandler();
+    }
+
+    /// <summary>The reward notification's handler, delivering through the in-game banner it carries.</summary>
+    private static void CreateNotificationHandler()
+    {
+        var go = new GameObject("LocalNotificationHandler");
+        var banner = NotificationBanner.Create(go.Transform);
+        go.AddComponent<LocalNotificationHandler>(n => n.Deliver = due => banner.Show(due.Title, due.Body));
     }
 
     /// <summary>The account's "SelectedTable", for the player information's table lookup.</summary>

@@ -5,6 +5,7 @@ using VelmoPool.Art;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Rewards;
 using VelmoPool.Shop;
 using VelmoPool.UI;
 
@@ -46,6 +47,11 @@ public sealed class MainMenuUI : Component
     public GameObject? TutHelperPanel;
     public GameObject? AnimatedArrow;
 
+    /// <summary>The free-coins countdown.</summary>
+    public TimedRewards? timedRewards;
+
+    public const string ClaimFailedLog = "Data add error ";
+
     /// <summary>Buttons that need a scene of their own, enabled once the build has that scene.</summary>
     public Button? ShopBtn, LanMatchBtn;
 
@@ -56,6 +62,10 @@ public sealed class MainMenuUI : Component
         PopupManager.Instance?.ShowLoader(false);
         AudioManager.Instance?.PlayMainIntroSound();
     }
+
+    public override void OnEnable() => TimedRewards.onClaimPrize += OnClaimPrizeTimedRewards;
+
+    public override void OnDisable() => TimedRewards.onClaimPrize -= OnClaimPrizeTimedRewards;
 
     public override void Start()
     {
@@ -221,6 +231,59 @@ public sealed class MainMenuUI : Component
         CustomCoins = RandomDailyReward[Engine.Random.Range(0, RandomDailyReward.Length)];
         return CustomCoins;
     }
+
+    /// <summary>
+    /// The free-coins row: claims the timed reward when it is ready. Without a network the reward stays waiting and
+    /// the connection pop-up says why.
+    /// </summary>
+    public void TimedRewardBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (timedRewards is not { canClaim: true } countdown)
+            return;
+        if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            return;
+        countdown.ClaimReward(0);
+    }
+
+    public void OnClaimPrizeTimedRewards(int rewardIndex) => ClaimReward(GetCustomRewardCoins());
+
+    /// <summary>
+    /// Credits a timed reward: the coins are written to the account, and only then shown, followed by a home-screen
+    /// interstitial and the notification of the next reward. A failed write leaves the balance as it was and the
+    /// reward waiting to be claimed again.
+    /// </summary>
+    public void ClaimReward(int coins)
+    {
+        var popups = PopupManager.Instance;
+        if (popups != null && !popups.CheckNetworkAvailability())
+            return;
+        if (BackendManager.Instance is not { } account)
+            return;
+        popups?.ShowLoader(true);
+        int balance = account.CoinBalance + coins;
+        account.UpdateUserData(new Dictionary<string, string> { [BackendDataFormat.k_coinBalance] = BackendDataFormat.Decimal(balance) }, () =>
+        {
+            account.CoinBalance = balance;
+            popups?.ShowLoader(false);
+            CoinBalance?.UpdateBalanceTxt();
+            RewardClaimed?.Invoke(coins);
+            if (LocalNotificationHandler.Instance is { } notifications)
+            {
+                notifications.CancelAllLocalNotifications();
+                notifications.SchedualeLocalNotification();
+            }
+        }, error =>
+        {
+            Log.Error(ClaimFailedLog + error.Message);
+            popups?.ShowLoader(false);
+            timedRewards?.Reset();
+            popups?.ShowNoConnection(() => PoolSceneManager.Instance?.RestartScene(), () => PoolSceneManager.Instance?.StartBotMatch());
+        });
+    }
+
+    /// <summary>Runs with the coins of a timed reward once the account holds them.</summary>
+    public Action<int>? RewardClaimed;
 
     /// <summary>
     /// True when the machine reports a network; otherwise "Connection Problem" with "Dismiss" (this screen again)

@@ -3,11 +3,23 @@ using Velmo.Engine.UI;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
 using VelmoPool.Flow;
+using VelmoPool.Rewards;
 using VelmoPool.Scenes;
 using VelmoPool.Tests.Account;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Economy;
+
+/// <summary>A clock that moves only when a test moves it, in a time zone the test chooses.</summary>
+public sealed class ZonedClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 12, 22, 18, 0, 0, TimeSpan.Zero);
+    public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => Now.ToUniversalTime();
+
+    public override TimeZoneInfo LocalTimeZone => Zone;
+}
 
 /// <summary>
 /// The whole game on a headless engine with a logged-in guest account on the embedded backend, whose calls a test
@@ -31,7 +43,11 @@ public sealed class AccountGame : IDisposable
 
     public string Folder { get; }
     public string MachineIdFile { get; }
-    public BackendTestClock Clock { get; } = new();
+    /// <summary>The clock of the timed reward and its notification.</summary>
+    public ZonedClock Clock { get; } = new();
+
+    /// <summary>The backend's clock, apart from <see cref="Clock"/>: a test that moves the player's clock by days keeps its session.</summary>
+    public BackendTestClock BackendClock { get; } = new();
     public HeadlessHost Host => host ?? throw new InvalidOperationException("Call Run first.");
     public FaultyBackend Backend { get; private set; } = null!;
     public BackendManager Account { get; private set; } = null!;
@@ -44,7 +60,9 @@ public sealed class AccountGame : IDisposable
         End();
         host = new HeadlessHost(Folder);
         GameScenes.RegisterAll(host.Engine.Scenes);
-        Backend = new FaultyBackend(new EmbeddedBackend(Path.Combine(Folder, BackendManager.DatabaseFileName), settings ?? BackendManagerFixture.ShippedSettings, Clock));
+        RewardClock.Use(Clock);
+        SaveLoad.LoadProgress();
+        Backend = new FaultyBackend(new EmbeddedBackend(Path.Combine(Folder, BackendManager.DatabaseFileName), settings ?? BackendManagerFixture.ShippedSettings, BackendClock));
         var client = new BackendClient(Backend, host.Engine.MainThread, ownsService: true);
         Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
         {
