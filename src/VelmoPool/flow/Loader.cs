@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Ads;
 using VelmoPool.Rewards;
 using VelmoPool.UI;
 
@@ -23,7 +24,7 @@ public sealed class Loader : Component
 
     /// <summary>
     /// In the order scene manager, audio manager, player information, pop-up manager, then the account manager and
-    /// the level table that the screens read, and the reward notification's handler. The network session manager, game finder and ads manager join this
+    /// the level table that the screens read, the reward notification's handler and the ads manager. The network session manager and game finder join this
     /// list with the parts that build them.
     /// </summary>
     public void EnsureManagers()
@@ -42,6 +43,8 @@ public sealed class Loader : Component
             Instantiate(xpManagerPrefab);
         if (Missing(LocalNotificationHandler.Instance))
             CreateNotificationHandler();
+        if (Missing(AdsManager.Instance))
+            CreateAdsManager();
     }
 
     /// <summary>The reward notification's handler, delivering through the in-game banner it carries.</summary>
@@ -50,6 +53,14 @@ public sealed class Loader : Component
         var go = new GameObject("LocalNotificationHandler");
         var banner = NotificationBanner.Create(go.Transform);
         go.AddComponent<LocalNotificationHandler>(n => n.Deliver = due => banner.Show(due.Title, due.Body));
+    }
+
+    /// <summary>The ads manager over the game's own house-ads network.</summary>
+    private static void CreateAdsManager()
+    {
+        var go = new GameObject("AdsManager");
+        var network = go.AddComponent<HouseAdNetwork>();
+        go.AddComponent<AdsManager>(a => a.Network = network);
     }
 
     /// <summary>The account's "SelectedTable", for the player information's table lookup.</summary>

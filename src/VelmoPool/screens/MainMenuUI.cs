@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Account;
+using VelmoPool.Ads;
 using VelmoPool.Art;
 using VelmoPool.Core;
 using VelmoPool.Flow;
@@ -59,6 +60,11 @@ public sealed class MainMenuUI : Component
     {
         avatarsList ??= PlayerInfo.Instance?.avatarsList;
         avatars = avatarsList?.Avatars ?? Array.Empty<PlayerAvatar>();
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.CacheRewardedVideo(AdPlacements.LevelComplete);
+            ads.CacheInterstitial(AdPlacements.HomeScreen);
+        }
         PopupManager.Instance?.ShowLoader(false);
         AudioManager.Instance?.PlayMainIntroSound();
     }
@@ -268,6 +274,7 @@ public sealed class MainMenuUI : Component
             popups?.ShowLoader(false);
             CoinBalance?.UpdateBalanceTxt();
             RewardClaimed?.Invoke(coins);
+            AdsManager.Instance?.ShowInterstitial(AdPlacements.HomeScreen);
             if (LocalNotificationHandler.Instance is { } notifications)
             {
                 notifications.CancelAllLocalNotifications();
