@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using VelmoPool.Account;
 using VelmoPool.Ads;
+using VelmoPool.Rating;
 using VelmoPool.Rewards;
 using VelmoPool.UI;
 
@@ -20,11 +21,14 @@ public sealed class Loader : Component
     /// <summary>The start-up settings the account manager takes its first-account values from.</summary>
     public StartupSettings Settings = new();
 
+    /// <summary>The launch at which the game asks once for a store rating.</summary>
+    public const int RatePopupAfterLaunches = 3;
+
     public override void Awake() => EnsureManagers();
 
     /// <summary>
     /// In the order scene manager, audio manager, player information, pop-up manager, then the account manager and
-    /// the level table that the screens read, the reward notification's handler and the ads manager. The network session manager and game finder join this
+    /// the level table that the screens read, the reward notification's handler, the ads manager and the store-rating manager. The network session manager and game finder join this
     /// list with the parts that build them.
     /// </summary>
     public void EnsureManagers()
@@ -45,6 +49,13 @@ public sealed class Loader : Component
             CreateNotificationHandler();
         if (Missing(AdsManager.Instance))
             CreateAdsManager();
+        if (Missing(AppStoreManager.Instance))
+            new GameObject("AppStoreManager").AddComponent<AppStoreManager>(a =>
+            {
+                a.storeListingLink = GameLinks.StoreListing;
+                a.moreGamesLink = GameLinks.MoreGames;
+                a.showRatePopupAfterLaunches = RatePopupAfterLaunches;
+            });
     }
 
     /// <summary>The reward notification's handler, delivering through the in-game banner it carries.</summary>

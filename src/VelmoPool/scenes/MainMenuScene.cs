@@ -5,6 +5,7 @@ using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Flow;
 using VelmoPool.Hud;
+using VelmoPool.Rating;
 using VelmoPool.Rewards;
 using VelmoPool.Screens;
 using VelmoPool.UI;
@@ -28,6 +29,9 @@ public static class MainMenuScene
     /// <summary>Four hours between timed rewards, as the reward notification says.</summary>
     public const float RewardPeriodSeconds = 4 * 3600f;
 
+    /// <summary>Visits to the menu before the rating dialog first shows, and the step by which "Later" puts it off.</summary>
+    public const int RemindRating = 5;
+
     [SceneBuilder(Name)]
     public static void Build()
     {
@@ -41,6 +45,8 @@ public static class MainMenuScene
         var menu = root.GameObject.AddComponent<MainMenuUI>(m =>
         {
             m.timedRewards = countdown;
+            m.SupportEmail = GameLinks.SupportEmail;
+            m.SocialPageLink = GameLinks.SocialPage;
             m.TableProperties = GameTypeSelection.Load();
             m.soundOnSprite = MainMenuUI.SoundSprite(true);
             m.soundOffSprite = MainMenuUI.SoundSprite(false);
@@ -50,6 +56,14 @@ public static class MainMenuScene
         TopRight(root, menu);
         Options(root, menu);
         GameTypes(root, menu);
+
+        // Over the whole menu, shown by itself when the visit count says so.
+        var rating = RateGame.Create(root);
+        rating.link = GameLinks.StoreListing;
+        rating.mailFrom = GameLinks.FeedbackFrom;
+        rating.mailTo = GameLinks.FeedbackTo;
+        rating.remindRating = RemindRating;
+        root.GameObject.AddComponent<RatingGameManager>(r => r.rateGame = rating);
     }
 
     private static void ProfileStrip(RectTransform root, MainMenuUI menu)
@@ -176,9 +190,12 @@ public static class MainMenuScene
         var reward = Row("Timed Reward", "Free Coins", TimedRewardRow.ReadyLine, MenuArt.Icon(MenuIcon.Gift), UiTheme.Gold);
         reward.OnClick.AddListener(menu.TimedRewardBtn_OnClick);
         RewardRow(reward, menu);
-        Row("Support Mail", "Contact Support", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral).Interactable = false;
-        Row("Social Page", "Community", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral).Interactable = false;
-        Row("More Games", "More Games", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.MoreGames), UiTheme.Neutral).Interactable = false;
+        Row("Support Mail", "Contact Support", "Write to us about anything", MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral)
+            .OnClick.AddListener(menu.OpenEmailBody);
+        Row("Social Page", "Community", "News and players on the web", MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral)
+            .OnClick.AddListener(menu.OpenFacebookURL);
+        Row("More Games", "More Games", "Other games by the makers", MenuArt.Icon(MenuIcon.MoreGames), UiTheme.Neutral)
+            .OnClick.AddListener(menu.MoreGamesBtn_OnClick);
         menu.LanMatchBtn = lan;
         menu.ShopBtn = shop;
     }

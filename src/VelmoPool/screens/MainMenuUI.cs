@@ -6,6 +6,7 @@ using VelmoPool.Art;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Rating;
 using VelmoPool.Rewards;
 using VelmoPool.Shop;
 using VelmoPool.UI;
@@ -47,6 +48,13 @@ public sealed class MainMenuUI : Component
     public int CustomCoins;
     public GameObject? TutHelperPanel;
     public GameObject? AnimatedArrow;
+
+    /// <summary>Where the support mail goes, and the game's social page.</summary>
+    public string SupportEmail = string.Empty;
+    public string SocialPageLink = string.Empty;
+
+    /// <summary>The version the support mail names.</summary>
+    public static string AppVersion => typeof(MainMenuUI).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>The free-coins countdown.</summary>
     public TimedRewards? timedRewards;
@@ -351,6 +359,28 @@ public sealed class MainMenuUI : Component
         if (PlayerInfo.Instance is { } info)
             info.ShopTabIndex = tabIndex;
         PoolSceneManager.Instance?.GoToShop();
+    }
+
+    /// <summary>Mail to support, with the game's version and the account id in the body.</summary>
+    public void OpenEmailBody()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        LinkOpening.Open(GameLinks.MailTo(SupportEmail, GameLinks.SupportSubject, GameLinks.SupportBody(AppVersion, BackendManager.Instance?.BackendUserId)));
+    }
+
+    public void OpenFacebookURL()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        LinkOpening.Open(SocialPageLink);
+    }
+
+    public void MoreGamesBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (AppStoreManager.Instance is { } store)
+            store.OpenMoreGames();
+        else
+            LinkOpening.Open(GameLinks.MoreGames);
     }
 
     public void LanMatchBtn_OnClick()

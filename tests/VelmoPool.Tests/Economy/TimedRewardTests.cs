@@ -69,12 +69,17 @@ public sealed class TimedRewardTests : IDisposable
         var scheduled = LocalNotificationHandler.Instance!.Scheduled!;
         Assert.Equal((game.Clock.Now + TimeSpan.FromSeconds(Period), "Hurry Up! Your 4 Hours Reward is ready"), (scheduled.FireDate, scheduled.Body));
 
+        // The home-screen interstitial that follows a claim, closed as soon as it lets itself be.
+        var ad = ((VelmoPool.Ads.HouseAdNetwork)VelmoPool.Ads.AdsManager.Instance!.Network!).Showing!;
+        Wait(3);
+        game.Click(ad.closeBtn!);
+
         // Claimed: the row counts down and a press does nothing, even with the clock moved on by a day.
         game.Clock.Now += TimeSpan.FromDays(1);
         Wait(1);
-        Assert.Equal("Next free coins in 3:59:59", RowLine);
+        Assert.Equal("Next free coins in 3:59:56", RowLine);
         Assert.Equal(0, Claim());
-        Wait(Period - 2);
+        Wait(Period - 5);
         Assert.False(Countdown.canClaim);
         var banner = game.Host.Engine.FindObjectOfType<NotificationBanner>()!;
         Assert.False(banner.IsShown);
