@@ -34,6 +34,7 @@ VelmoPool.Art.ArtCache.Open(dataFolder);
 try
 {
     var engine = new Engine(new EngineOptions { DataFolder = dataFolder });
+    using var platform = VelmoPool.Platform.PlatformServices.Open(engine);
     GameScenes.RegisterAll(engine.Scenes);
     var scene = options.Scene ?? GameScenes.Startup;
     if (!engine.Scenes.IsRegistered(scene))

@@ -66,6 +66,9 @@ public sealed class BackendClient : IDisposable
     public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.GetLeaderboardAroundPlayerAsync(ticket, request, ct), onSuccess, onError);
 
+    public void SubmitAnalyticsEvents(SubmitAnalyticsEventsRequest request, Action<SubmitAnalyticsEventsResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.SubmitAnalyticsEventsAsync(ticket, request, ct), onSuccess, onError);
+
     /// <summary>Completes once every call made so far has finished and queued its callback (for tests and shutdown).</summary>
     public Task WhenIdle()
     {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Velmo.Engine;
 
 namespace Velmo.Services.Backend;
@@ -61,6 +62,7 @@ public sealed class BackendCore : IBackendService, IDisposable
         {
             Require(request != null, "The request is missing.");
             ValidateWrite(request!);
+            ValidateFormats(request);
             return Authorized(sessionTicket, cancellationToken, (tx, caller, now) => WriteUserDataAsync(tx, caller, request, now, cancellationToken));
         });
     }
@@ -137,6 +139,37 @@ public sealed class BackendCore : IBackendService, IDisposable
         });
     }
 
+    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(SubmitAnalyticsEventsAsync), cancellationToken, () =>
+        {
+            Require(request?.Events is { Count: > 0 }, "There are no events to submit.");
+            ValidateAnalyticsEvents(request.Events);
+            return Authorized(sessionTicket, cancellationToken, async (tx, caller, now) =>
+            {
+                var rows = request.Events.Select(e => new AnalyticsEventRow(caller, e.Name, e.Time,
+                    e.Parameters ?? new Dictionary<string, string>(StringComparer.Ordinal), now)).ToArray();
+                await store.InsertAnalyticsEventsAsync(tx, rows, cancellationToken);
+                return new SubmitAnalyticsEventsResult(rows.Length);
+            });
+        });
+    }
+
+    /// <summary>
+    /// Every change of the player's "CoinBalance", oldest first: for operators and tests, never for players, so it
+    /// takes a player id rather than a ticket.
+    /// </summary>
+    public Task<BackendResult<IReadOnlyList<CoinLedgerEntry>>> ReadCoinLedgerAsync(string playerId, CancellationToken cancellationToken = default) =>
+        Guard(nameof(ReadCoinLedgerAsync), cancellationToken, async () =>
+        {
+            if (!BackendRules.IsValidPlayerId(playerId))
+                throw BackendFault.Of(BackendErrorCode.PlayerNotFound, "There is no player with that id.", "PlayerId", "not a player id");
+            await using var tx = await store.BeginAsync(cancellationToken);
+            var entries = await store.ReadCoinLedgerAsync(tx, playerId, cancellationToken);
+            await tx.CommitAsync(cancellationToken);
+            return entries;
+        });
+
     public void Dispose() => store.Dispose();
 
     // ---- steps inside a transaction ------------------------------------------------------
@@ -150,11 +183,12 @@ public sealed class BackendCore : IBackendService, IDisposable
         {
             if (!request.CreateAccount)
                 throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
-            player = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
-            await store.InsertPlayerAsync(tx, player, ct);
-            created = true;
+            var fresh = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
+            created = await store.InsertPlayerAsync(tx, fresh, ct);
+            player = created ? fresh : await store.FindPlayerByCustomIdAsync(tx, customIdHash, ct)
+                ?? throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
         }
-        else
+        if (!created)
         {
             await store.SetLastLoginAsync(tx, player.PlayerId, now, ct);
         }
@@ -189,6 +223,7 @@ public sealed class BackendCore : IBackendService, IDisposable
 
     private async Task<UpdateUserDataResult> WriteUserDataAsync(IStoreTransaction tx, string caller, UpdateUserDataRequest request, DateTimeOffset now, CancellationToken ct)
     {
+        await store.LockPlayerAsync(tx, caller, ct);
         var keys = request.Data.Keys.ToArray();
         var existing = await store.ReadUserDataAsync(tx, caller, keys, publicOnly: false, ct);
         int added = keys.Length - existing.Count;
@@ -196,11 +231,21 @@ public sealed class BackendCore : IBackendService, IDisposable
             throw BackendFault.Of(BackendErrorCode.TooManyKeys, $"A player keeps at most {BackendRules.MaxKeysPerPlayer} keys.");
         var rows = request.Data.Select(p => new UserDataRow(p.Key, p.Value, request.Permission, now)).ToArray();
         await store.WriteUserDataAsync(tx, caller, rows, ct);
+        if (request.Data.TryGetValue(AccountValueFormats.CoinBalance, out var balance))
+        {
+            // The format check has made the balance a plain int; the old one is whatever was stored.
+            var old = existing.FirstOrDefault(r => r.Key == AccountValueFormats.CoinBalance)?.Value;
+            long? oldValue = long.TryParse(old, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : null;
+            long newValue = long.Parse(balance, NumberStyles.None, CultureInfo.InvariantCulture);
+            if (old == null || oldValue != newValue)
+                await store.AppendCoinLedgerAsync(tx, new CoinLedgerEntry(caller, oldValue, newValue, now), ct);
+        }
         return new UpdateUserDataResult(rows.Length);
     }
 
     private async Task<UpdateStatisticsResult> WriteStatisticsAsync(IStoreTransaction tx, string caller, IReadOnlyList<StatisticUpdate> updates, DateTimeOffset now, CancellationToken ct)
     {
+        await store.LockPlayerAsync(tx, caller, ct);
         var values = new List<StatisticValue>(updates.Count);
         foreach (var update in updates)
         {
@@ -296,6 +341,40 @@ public sealed class BackendCore : IBackendService, IDisposable
         }
     }
 
+    private void ValidateFormats(UpdateUserDataRequest request)
+    {
+        foreach (var (key, value) in request.Data)
+        {
+            if (AccountValueFormats.Problem(key, value, settings) is { } problem)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"'{key}' has a value this game cannot read; nothing was written.", key, problem);
+        }
+    }
+
+    private static void ValidateAnalyticsEvents(IReadOnlyList<AnalyticsEventData> events)
+    {
+        if (events.Count > BackendRules.MaxAnalyticsEventsPerBatch)
+            throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"At most {BackendRules.MaxAnalyticsEventsPerBatch} events can be submitted at once.", "Events", "too many");
+        for (int i = 0; i < events.Count; i++)
+        {
+            var field = $"Events[{i}]";
+            var e = events[i];
+            Require(e != null, $"{field} is missing.");
+            if (!BackendRules.IsValidEventName(e.Name))
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"An event name is 1 to {BackendRules.MaxEventNameLength} letters, digits or '_'.", field + ".Name", "not a valid event name");
+            if (e.Parameters == null)
+                continue;
+            if (e.Parameters.Count > BackendRules.MaxEventParameters)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"An event has at most {BackendRules.MaxEventParameters} parameters.", field + ".Parameters", "too many");
+            foreach (var (key, value) in e.Parameters)
+            {
+                if (string.IsNullOrEmpty(key) || key.Length > BackendRules.MaxEventParameterKeyLength || !BackendRules.IsWellFormed(key))
+                    throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"A parameter name is 1 to {BackendRules.MaxEventParameterKeyLength} characters.", field + ".Parameters", "bad parameter name");
+                if (value == null || value.Length > BackendRules.MaxEventParameterValueLength || !BackendRules.IsWellFormed(value))
+                    throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"A parameter value is text of at most {BackendRules.MaxEventParameterValueLength} characters.", field + ".Parameters." + key, "bad parameter value");
+            }
+        }
+    }
+
     private static BackendFault BadKeys(string[] keys) => new(new BackendError(
         BackendErrorCode.InvalidKeyName,
         $"Keys are 1 to {BackendRules.MaxKeyLength} letters, digits, '_', '-' or '.'.",
@@ -349,6 +428,11 @@ public sealed class BackendCore : IBackendService, IDisposable
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return BackendError.Of(BackendErrorCode.Cancelled, "The request was cancelled.");
+        }
+        catch (StoreUnavailableException ex)
+        {
+            Log.Error($"Backend store unreachable in {operation}: {ex.Message}");
+            return BackendError.Of(BackendErrorCode.ServiceUnavailable, "The account store cannot be reached; try again shortly.");
         }
         catch (DbException ex)
         {

@@ -57,3 +57,13 @@ public sealed record LeaderboardEntry(string PlayerId, string? DisplayName, int 
 
 /// <param name="NextReset">When the current period ends (UTC); null for a statistic that never resets.</param>
 public sealed record LeaderboardResult(string StatisticName, string Period, IReadOnlyList<LeaderboardEntry> Leaderboard, DateTimeOffset? NextReset);
+
+/// <param name="Name">1 to 64 letters, digits or '_'.</param>
+/// <param name="Time">When the game recorded the event.</param>
+/// <param name="Parameters">At most 16; keys up to 64 characters, values up to 256.</param>
+public sealed record AnalyticsEventData(string Name, DateTimeOffset Time, IReadOnlyDictionary<string, string>? Parameters);
+
+/// <param name="Events">At most 200 a batch.</param>
+public sealed record SubmitAnalyticsEventsRequest(IReadOnlyList<AnalyticsEventData> Events);
+
+public sealed record SubmitAnalyticsEventsResult(int Accepted);

@@ -13,6 +13,15 @@ public static class BackendRules
     public const int MaxDisplayNameLength = 32;
     public const int MaxStatisticsPerRequest = 25;
     public const int MaxLeaderboardResults = 100;
+    public const int MaxAnalyticsEventsPerBatch = 200;
+    public const int MaxEventNameLength = 64;
+    public const int MaxEventParameters = 16;
+    public const int MaxEventParameterKeyLength = 64;
+    public const int MaxEventParameterValueLength = 256;
+
+    /// <summary>Analytics event names: 1 to 64 letters, digits or '_'.</summary>
+    public static bool IsValidEventName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxEventNameLength && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
     /// <summary>A custom id: 1 to 128 printable characters.</summary>
     public static bool IsValidCustomId(string? customId) =>

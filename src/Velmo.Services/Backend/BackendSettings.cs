@@ -14,4 +14,10 @@ public sealed class BackendSettings
     /// left running keeps its session while a ticket that leaked and lies unused runs out.
     /// </summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>The cue ids of the game's catalogue: "CueOwnStatus" keys and "SelectedCue" name only these. Empty: not checked.</summary>
+    public IReadOnlySet<string> CueIds { get; init; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>The table ids of the game's catalogue, for "TableOwnStatus" keys and "SelectedTable". Empty: not checked.</summary>
+    public IReadOnlySet<string> TableIds { get; init; } = new HashSet<string>(StringComparer.Ordinal);
 }

@@ -16,7 +16,10 @@ public static class BackendTitleConfig
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip };
 
     /// <param name="requiredTitleKeys">Title-data keys the game reads; a file without one of them is refused.</param>
-    public static BackendSettings Load(string path, IReadOnlyCollection<string> requiredTitleKeys)
+    /// <param name="cueIds">The ids of the game's cue catalogue, which account writes may name; null or empty: any.</param>
+    /// <param name="tableIds">The ids of the game's table catalogue, likewise.</param>
+    public static BackendSettings Load(string path, IReadOnlyCollection<string> requiredTitleKeys,
+        IEnumerable<string>? cueIds = null, IEnumerable<string>? tableIds = null)
     {
         string text;
         try
@@ -27,10 +30,11 @@ public static class BackendTitleConfig
         {
             throw new InvalidDataException($"{path}: cannot be read ({ex.Message}).", ex);
         }
-        return Parse(text, path, requiredTitleKeys);
+        return Parse(text, path, requiredTitleKeys, cueIds, tableIds);
     }
 
-    public static BackendSettings Parse(string json, string fileName, IReadOnlyCollection<string> requiredTitleKeys)
+    public static BackendSettings Parse(string json, string fileName, IReadOnlyCollection<string> requiredTitleKeys,
+        IEnumerable<string>? cueIds = null, IEnumerable<string>? tableIds = null)
     {
         JsonDocument document;
         try
@@ -59,7 +63,51 @@ public static class BackendTitleConfig
                 TitleId = titleId,
                 TitleData = ReadTitleData(root, fileName, requiredTitleKeys),
                 Statistics = ReadStatistics(root, fileName),
+                CueIds = new HashSet<string>(cueIds ?? Array.Empty<string>(), StringComparer.Ordinal),
+                TableIds = new HashSet<string>(tableIds ?? Array.Empty<string>(), StringComparer.Ordinal),
             };
+        }
+    }
+
+    /// <summary>
+    /// The item ids of one of the game's catalogue files (Content/Cues.json: list "cues", Content/Tables.json: list
+    /// "tables"), for a backend that runs apart from the game and checks the items account writes name. Only the ids
+    /// are read; the game itself checks the rest of the file.
+    /// </summary>
+    public static IReadOnlyList<string> LoadCatalogueIds(string path, string listName)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: cannot be read ({ex.Message}).", ex);
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(text, Options);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(listName, out var list) || list.ValueKind != JsonValueKind.Array)
+                throw Problem(path, listName, "must be a list of items");
+            var ids = new List<string>();
+            int index = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var field = $"{listName}[{index++}]";
+                if (item.ValueKind != JsonValueKind.Object)
+                    throw Problem(path, field, "must be an object with an id");
+                var id = Text(item, "id", path, field + ".id");
+                if (id.Length == 0)
+                    throw Problem(path, field + ".id", "must not be empty");
+                ids.Add(id);
+            }
+            return ids;
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{path}: not valid JSON ({ex.Message}).", ex);
         }
     }
 

@@ -83,6 +83,9 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
     public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default) =>
         Call(core => core.GetLeaderboardAroundPlayerAsync(sessionTicket, request, cancellationToken));
 
+    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default) =>
+        Call(core => core.SubmitAnalyticsEventsAsync(sessionTicket, request, cancellationToken));
+
     public void Dispose()
     {
         if (backend.IsValueCreated)

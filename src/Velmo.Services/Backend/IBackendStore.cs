@@ -14,7 +14,8 @@ public interface IBackendStore : IDisposable
 
     Task<PlayerRow?> FindPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
 
-    Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken);
+    /// <summary>Adds the player; false, adding nothing, when another request has meanwhile added one with the same custom id.</summary>
+    Task<bool> InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken);
 
     Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken);
 
@@ -47,7 +48,31 @@ public interface IBackendStore : IDisposable
 
     /// <summary>The player's rank from 0 in that order, or null without a record in the period.</summary>
     Task<int?> RankOfAsync(IStoreTransaction tx, string name, string period, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Holds back every other transaction that locks the same player until this one ends, so a request's reads of the
+    /// player's keys and statistics stay true until it commits its writes (a store that runs one writer at a time
+    /// has nothing to do).
+    /// </summary>
+    Task LockPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
+
+    /// <summary>Appends to the coin ledger, which is never updated or deleted from.</summary>
+    Task AppendCoinLedgerAsync(IStoreTransaction tx, CoinLedgerEntry entry, CancellationToken cancellationToken);
+
+    /// <summary>The player's coin changes, oldest first.</summary>
+    Task<IReadOnlyList<CoinLedgerEntry>> ReadCoinLedgerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
+
+    Task InsertAnalyticsEventsAsync(IStoreTransaction tx, IReadOnlyList<AnalyticsEventRow> events, CancellationToken cancellationToken);
+
+    /// <summary>The player's analytics events in the order they were received.</summary>
+    Task<IReadOnlyList<AnalyticsEventRow>> ReadAnalyticsEventsAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
 }
+
+/// <summary>
+/// Thrown by a store whose database cannot be reached (down, refusing, timing out): the request did not happen and
+/// may succeed later, unlike a store failure.
+/// </summary>
+public sealed class StoreUnavailableException(string message, Exception innerException) : Exception(message, innerException);
 
 public interface IStoreTransaction : IAsyncDisposable
 {
@@ -63,3 +88,8 @@ public sealed record UserDataRow(string Key, string Value, UserDataPermission Pe
 public sealed record StatisticRow(string Name, string Period, string PlayerId, long Value, DateTimeOffset UpdatedAt);
 
 public sealed record LeaderboardRow(string PlayerId, string? DisplayName, long Value);
+
+/// <param name="OldValue">The balance before the change; null for the account's first balance.</param>
+public sealed record CoinLedgerEntry(string PlayerId, long? OldValue, long NewValue, DateTimeOffset ChangedAt);
+
+public sealed record AnalyticsEventRow(string PlayerId, string Name, DateTimeOffset Time, IReadOnlyDictionary<string, string> Parameters, DateTimeOffset ReceivedAt);

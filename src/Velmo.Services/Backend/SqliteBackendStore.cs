@@ -259,10 +259,11 @@ public sealed class SqliteBackendStore : IBackendStore
         return new PlayerRow(reader.GetString(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : reader.GetString(2), Time(reader.GetInt64(3)), Time(reader.GetInt64(4)));
     }
 
-    public Task InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
-        NonQuery(tx, cancellationToken,
+    // One writer at a time: the custom id cannot have been taken since the transaction looked it up.
+    public async Task<bool> InsertPlayerAsync(IStoreTransaction tx, PlayerRow player, CancellationToken cancellationToken) =>
+        await NonQuery(tx, cancellationToken,
             "INSERT INTO players (player_id, custom_id_hash, display_name, created_at, last_login_at) VALUES ($id, $hash, $name, $created, $login)",
-            ("$id", player.PlayerId), ("$hash", player.CustomIdHash), ("$name", player.DisplayName), ("$created", Ms(player.CreatedAt)), ("$login", Ms(player.LastLoginAt)));
+            ("$id", player.PlayerId), ("$hash", player.CustomIdHash), ("$name", player.DisplayName), ("$created", Ms(player.CreatedAt)), ("$login", Ms(player.LastLoginAt))) == 1;
 
     public Task SetLastLoginAsync(IStoreTransaction tx, string playerId, DateTimeOffset at, CancellationToken cancellationToken) =>
         NonQuery(tx, cancellationToken, "UPDATE players SET last_login_at = $at WHERE player_id = $id", ("$at", Ms(at)), ("$id", playerId));
@@ -370,5 +371,55 @@ public sealed class SqliteBackendStore : IBackendStore
             + "FROM statistics me WHERE me.name = $name AND me.period = $period AND me.player_id = $id",
             ("$name", name), ("$period", period), ("$id", playerId));
         return await command.ExecuteScalarAsync(cancellationToken) is long rank ? checked((int)rank) : null;
+    }
+
+    // ---- locks, ledger and analytics -----------------------------------------------------
+
+    // Every transaction here is immediate: SQLite runs one writer at a time, so no other request can come between a
+    // read of the player's rows and the write that follows it.
+    public Task LockPlayerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task AppendCoinLedgerAsync(IStoreTransaction tx, CoinLedgerEntry entry, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO coin_ledger (player_id, old_value, new_value, changed_at) VALUES ($id, $old, $new, $at)",
+            ("$id", entry.PlayerId), ("$old", entry.OldValue), ("$new", entry.NewValue), ("$at", Ms(entry.ChangedAt)));
+
+    public async Task<IReadOnlyList<CoinLedgerEntry>> ReadCoinLedgerAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT old_value, new_value, changed_at FROM coin_ledger WHERE player_id = $id ORDER BY entry_id", ("$id", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var entries = new List<CoinLedgerEntry>();
+        while (await reader.ReadAsync(cancellationToken))
+            entries.Add(new CoinLedgerEntry(playerId, reader.IsDBNull(0) ? null : reader.GetInt64(0), reader.GetInt64(1), Time(reader.GetInt64(2))));
+        return entries;
+    }
+
+    public async Task InsertAnalyticsEventsAsync(IStoreTransaction tx, IReadOnlyList<AnalyticsEventRow> events, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx,
+            "INSERT INTO analytics_events (player_id, name, happened_at, parameters, received_at) VALUES ($id, $name, $time, $parameters, $received)",
+            ("$id", null), ("$name", null), ("$time", null), ("$parameters", null), ("$received", null));
+        foreach (var e in events)
+        {
+            command.Parameters["$id"].Value = e.PlayerId;
+            command.Parameters["$name"].Value = e.Name;
+            command.Parameters["$time"].Value = Ms(e.Time);
+            command.Parameters["$parameters"].Value = JsonSerializer.Serialize(e.Parameters);
+            command.Parameters["$received"].Value = Ms(e.ReceivedAt);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    public async Task<IReadOnlyList<AnalyticsEventRow>> ReadAnalyticsEventsAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT name, happened_at, parameters, received_at FROM analytics_events WHERE player_id = $id ORDER BY event_id", ("$id", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<AnalyticsEventRow>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var parameters = JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(2)) ?? new Dictionary<string, string>();
+            rows.Add(new AnalyticsEventRow(playerId, reader.GetString(0), Time(reader.GetInt64(1)), parameters, Time(reader.GetInt64(3))));
+        }
+        return rows;
     }
 }

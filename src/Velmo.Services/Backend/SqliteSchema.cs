@@ -44,5 +44,31 @@ internal static class SqliteSchema
         ) STRICT;
         CREATE INDEX statistics_by_rank ON statistics (name, period, value DESC, updated_at, player_id);
         """,
+        // Every change of a player's coin balance, appended in the transaction that writes it. Operators read one
+        // player's history with:
+        //   SELECT old_value, new_value, datetime(changed_at / 1000, 'unixepoch') FROM coin_ledger
+        //   WHERE player_id = '0123456789ABCDEF' ORDER BY entry_id;
+        """
+        CREATE TABLE coin_ledger (
+            entry_id   INTEGER PRIMARY KEY,
+            player_id  TEXT NOT NULL REFERENCES players (player_id),
+            old_value  INTEGER,
+            new_value  INTEGER NOT NULL,
+            changed_at INTEGER NOT NULL
+        ) STRICT;
+        CREATE INDEX coin_ledger_by_player ON coin_ledger (player_id, entry_id);
+        CREATE TRIGGER coin_ledger_no_update BEFORE UPDATE ON coin_ledger BEGIN SELECT RAISE(ABORT, 'the coin ledger is append-only'); END;
+        CREATE TRIGGER coin_ledger_no_delete BEFORE DELETE ON coin_ledger BEGIN SELECT RAISE(ABORT, 'the coin ledger is append-only'); END;
+
+        CREATE TABLE analytics_events (
+            event_id    INTEGER PRIMARY KEY,
+            player_id   TEXT NOT NULL REFERENCES players (player_id),
+            name        TEXT NOT NULL,
+            happened_at INTEGER NOT NULL,
+            parameters  TEXT NOT NULL,
+            received_at INTEGER NOT NULL
+        ) STRICT;
+        CREATE INDEX analytics_events_by_player ON analytics_events (player_id, event_id);
+        """,
     };
 }

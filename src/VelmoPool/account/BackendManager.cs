@@ -5,6 +5,7 @@ using Velmo.Engine;
 using Velmo.Services.Backend;
 using VelmoPool.Core;
 using VelmoPool.Flow;
+using VelmoPool.Shop;
 using VelmoPool.UI;
 using static VelmoPool.Account.BackendDataFormat;
 
@@ -122,7 +123,20 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     {
         var database = Path.Combine(Engine.DataFolder, DatabaseFileName);
         var titleFile = ContentFile.PathOf(GameContent.TitleDataFile);
-        embedded = new EmbeddedBackend(database, () => BackendTitleConfig.Load(titleFile, TitleDataKeys));
+        // The catalogue's ids go with the title configuration, so the backend refuses a write that names an item the
+        // game does not have.
+        embedded = new EmbeddedBackend(database, () =>
+        {
+            try
+            {
+                return BackendTitleConfig.Load(titleFile, TitleDataKeys,
+                    Catalogue.LoadCues().cues.Select(c => c.cueId), Catalogue.LoadTables().tables.Select(t => t.tableId));
+            }
+            catch (ContentException ex)
+            {
+                throw new InvalidDataException(ex.Message, ex);
+            }
+        });
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 

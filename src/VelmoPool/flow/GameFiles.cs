@@ -12,6 +12,7 @@ public static class GameFiles
     public static readonly IReadOnlyList<string> InDataFolder = new[]
     {
         KeyValueStore.FileName, SaveLoad.FileName, BackendManager.DatabaseFileName, LogFileName,
+        Velmo.Services.Analytics.AnalyticsLog.FileName, Velmo.Services.Analytics.AnalyticsLog.SentFileName,
     };
 
     /// <summary>Exit code of a start refused because the data folder cannot hold the game's data.</summary>

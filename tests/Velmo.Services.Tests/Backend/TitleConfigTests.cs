@@ -48,4 +48,38 @@ public sealed class TitleConfigTests
         var error = Assert.Throws<InvalidDataException>(() => BackendTitleConfig.Load(path, Required));
         Assert.StartsWith(path + ": cannot be read (", error.Message);
     }
+
+    [Theory]
+    [InlineData("""{ "cues": [ { "id": "cue_classic", "price": 0 }, { "id": "cue_royal" } ] }""", "cue_classic,cue_royal", null)]
+    [InlineData("""{ "tables": [] }""", null, "\"cues\" must be a list of items")]
+    [InlineData("""{ "cues": [ { "name": "x" } ] }""", null, "\"cues[0].id\" is missing")]
+    [InlineData("""{ "cues": [ { "id": "" } ] }""", null, "\"cues[0].id\" must not be empty")]
+    [InlineData("""{ "cues": [ """, null, "not valid JSON")]
+    public void Catalogue_ids_are_read_from_the_game_s_item_list(string json, string? ids, string? problem)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "velmo-catalogue-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            if (ids != null)
+                Assert.Equal(ids.Split(','), BackendTitleConfig.LoadCatalogueIds(path, "cues"));
+            else
+                Assert.Contains(problem!, Assert.Throws<InvalidDataException>(() => BackendTitleConfig.LoadCatalogueIds(path, "cues")).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_game_s_own_catalogues_give_their_ids()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "../../../../../src/VelmoPool/Content");
+        var cues = BackendTitleConfig.LoadCatalogueIds(Path.Combine(content, "Cues.json"), "cues");
+        var tables = BackendTitleConfig.LoadCatalogueIds(Path.Combine(content, "Tables.json"), "tables");
+
+        Assert.Contains("cue_classic", cues);
+        Assert.Contains("table_green", tables);
+    }
 }

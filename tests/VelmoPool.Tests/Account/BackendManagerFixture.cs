@@ -62,6 +62,9 @@ public sealed class FaultyBackend(IBackendService inner) : IBackendService, IDis
     public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) =>
         Call(nameof(GetLeaderboardAroundPlayerAsync), () => inner.GetLeaderboardAroundPlayerAsync(ticket, request, ct));
 
+    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string ticket, SubmitAnalyticsEventsRequest request, CancellationToken ct = default) =>
+        Call(nameof(SubmitAnalyticsEventsAsync), () => inner.SubmitAnalyticsEventsAsync(ticket, request, ct));
+
     public void Dispose() => (inner as IDisposable)?.Dispose();
 }
 

@@ -64,6 +64,10 @@ public sealed class BackendManagerTests : IDisposable
     {
         using var host = new HeadlessHost();
         var manager = new GameObject("BackendManager").AddComponent<BackendManager>();
+        // The start-up screen hands the manager the shipped default items; the backend refuses items the catalogue lacks.
+        var shipped = StartupSettings.Load();
+        manager.DefaultCueId = shipped.DefaultCueId;
+        manager.DefaultTableId = shipped.DefaultTableId;
         host.Step();
         using var capture = Log.Capture();
 
