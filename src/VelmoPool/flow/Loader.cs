@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Platform;
 using VelmoPool.Ads;
 using VelmoPool.Rating;
 using VelmoPool.Rewards;
@@ -56,6 +57,9 @@ public sealed class Loader : Component
                 a.moreGamesLink = GameLinks.MoreGames;
                 a.showRatePopupAfterLaunches = RatePopupAfterLaunches;
             });
+        // The window's game talks to the desktop; a headless engine (tests, tools) keeps to itself.
+        if (!Engine.IsHeadless && PlatformServices.Current is { } services)
+            ServiceWiring.Connect(services);
     }
 
     /// <summary>The reward notification's handler, delivering through the in-game banner it carries.</summary>
@@ -63,7 +67,11 @@ public sealed class Loader : Component
     {
         var go = new GameObject("LocalNotificationHandler");
         var banner = NotificationBanner.Create(go.Transform);
-        go.AddComponent<LocalNotificationHandler>(n => n.Deliver = due => banner.Show(due.Title, due.Body));
+        go.AddComponent<LocalNotificationHandler>(n =>
+        {
+            n.Banner = banner;
+            n.Deliver = due => banner.Show(due.Title, due.Body);
+        });
     }
 
     /// <summary>The ads manager over the game's own house-ads network.</summary>

@@ -90,11 +90,11 @@ public sealed class AppStoreManager : SingletonMonoBehavior<AppStoreManager>
             {
                 Answered();
                 popups.HidePopup();
-                if (LinkOpening.Open(StoreListingLink))
+                LinkOpening.Open(StoreListingLink, () =>
                 {
                     IsStoreListingVisited = true;
                     PlayerPrefs.Save();
-                }
+                });
             },
             () =>
             {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace VelmoPool.Rating;
 
 /// <summary>The game's addresses on the web and for mail, and the support mail link the main menu opens.</summary>
@@ -10,14 +8,9 @@ public static class GameLinks
     public const string SocialPage = "https://velmopool.example/community";
     public const string SupportEmail = "support@velmopool.example";
     public const string FeedbackTo = "feedback@velmopool.example";
-    public const string FeedbackFrom = "game@velmopool.example";
 
     public const string SupportSubject = "User Support";
 
     /// <summary>The support mail's body: the game's version and the player's account id, so support can find them.</summary>
     public static string SupportBody(string appVersion, string? userId) => "App Version : " + appVersion + " User ID : " + (userId ?? string.Empty);
-
-    /// <summary>A mailto: address with the subject and body, each escaped so any text survives the trip.</summary>
-    public static string MailTo(string recipient, string subject, string body) =>
-        string.Format(CultureInfo.InvariantCulture, "mailto:{0}?subject={1}&body={2}", recipient, Uri.EscapeDataString(subject), Uri.EscapeDataString(body));
 }

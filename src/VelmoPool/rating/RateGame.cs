@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Services.Mail;
 using VelmoPool.Art;
 using VelmoPool.UI;
 
@@ -28,8 +29,9 @@ public sealed class RateGame : Component
 
     /// <summary>The store page opened for a high rating.</summary>
     public string link = string.Empty;
-    public string mailFrom = string.Empty;
-    public string mailTo = string.Empty;
+
+    /// <summary>The feedback's recipient. The sending account is the mail settings' (never in the code).</summary>
+    public string mailTo = FeedbackSending.Current.Recipient;
     public int remindRating = 5;
     public Button[] starButton = Array.Empty<Button>();
     public GameObject? mainPanel;
@@ -43,11 +45,16 @@ public sealed class RateGame : Component
     public InputField? userMessage;
     public int ratedApp;
 
-    /// <summary>What the feedback mail says about the game and this machine.</summary>
-    public FeedbackMail.AppFacts App = new("Velmo", "Velmo Pool", "com.velmo.pool", "1.0", Environment.Version.ToString(), CultureInfo.CurrentUICulture.Name, Environment.OSVersion.Platform.ToString());
+    public string CompanyName = "Velmo";
+    public string ProductName = "Velmo Pool";
+    public string BundleIdentifier = "com.velmo.pool";
+    public string BuildVersion = typeof(RateGame).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
-    /// <summary>Sends the feedback mail: the mail, then what to do once it is sent or with the reason it was not. None: the form cannot send.</summary>
-    public Action<FeedbackMail, Action, Action<string>>? SendFeedback;
+    /// <summary>
+    /// Sends the feedback mail and answers, on the main thread, null once it is sent or the reason it was not.
+    /// None: mail is not set up and the form cannot send.
+    /// </summary>
+    public Action<MailMessage, Action<string?>>? SendFeedback = FeedbackSending.Current.Send;
 
     public bool IsShown => BGPanel is { ActiveSelf: true };
 
@@ -134,20 +141,31 @@ public sealed class RateGame : Component
         if (SendFeedback is not { } send)
             return;
         AnalyticsManager.ReportRateType(RatedAndSendFeedback);
-        var from = userMail?.Text.Trim() ?? string.Empty;
-        var body = FeedbackMail.BuildBody(from, userMessage?.Text ?? string.Empty, ratedApp, App);
-        var mail = new FeedbackMail(mailFrom, mailTo, FeedbackMail.SubjectFor(from), body);
+        var details = new FeedbackDetails(
+            userMail?.Text.Trim() ?? string.Empty,
+            userMessage?.Text ?? string.Empty,
+            ratedApp,
+            CompanyName,
+            ProductName,
+            BundleIdentifier,
+            BuildVersion,
+            Environment.Version.ToString(),
+            CultureInfo.CurrentUICulture.Name,
+            Environment.OSVersion.Platform.ToString());
+        var mail = FeedbackMail.Create(details, mailTo);
         if (sendButton != null)
             sendButton.Interactable = false;
         if (feedbackStatus != null)
             feedbackStatus.Value = SendingLabel;
-        send(mail, () =>
+        send(mail, problem =>
         {
-            Log.Info(MailSentLog + body);
-            CloseWindow(false);
-        }, reason =>
-        {
-            Log.Error(MailFailedLog + reason);
+            if (problem == null)
+            {
+                Log.Info(MailSentLog + mail.Body);
+                CloseWindow(false);
+                return;
+            }
+            Log.Error(MailFailedLog + problem);
             if (sendButton != null)
                 sendButton.Interactable = true;
             if (feedbackStatus != null)

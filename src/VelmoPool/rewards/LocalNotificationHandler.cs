@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velmo.Engine;
+using Velmo.Services.Notifications;
 using VelmoPool.Core;
+using VelmoPool.UI;
 
 namespace VelmoPool.Rewards;
 
@@ -12,14 +14,14 @@ namespace VelmoPool.Rewards;
 /// </summary>
 public sealed class LocalNotificationHandler : SingletonMonoBehavior<LocalNotificationHandler>
 {
-    public const string AlertBody = "Hurry Up! Your 4 Hours Reward is ready";
-    public const string ContentTitle = "Velmo Pool";
-    public const string TickerText = "Your 4 Hours Reward is ready";
-    public const string AlertAction = "Claim Reward Now!";
+    public const string AlertBody = RewardNotification.AlertBody;
+    public const string ContentTitle = RewardNotification.Title;
+    public const string TickerText = RewardNotification.TickerText;
+    public const string AlertAction = RewardNotification.AlertAction;
     public const string LargeIcon = "icon.png";
     public const string SoundName = "sound.mp3";
-    public const string UserInfoKey = "data";
-    public const string UserInfoValue = "reminder_reward";
+    public const string UserInfoKey = RewardNotification.UserInfoKey;
+    public const string UserInfoValue = RewardNotification.UserInfoValue;
 
     /// <summary>Local key of the due time of the scheduled notification, so the next start knows of it.</summary>
     public const string k_scheduledFireDate = "RewardNotificationFireDate";
@@ -28,14 +30,17 @@ public sealed class LocalNotificationHandler : SingletonMonoBehavior<LocalNotifi
 
     public TimeProvider Clock = RewardClock.Current;
 
-    /// <summary>Shows a due notification; the in-game banner until the desktop service is wired in.</summary>
-    public Action<RewardNotification>? Deliver;
+    /// <summary>Shows a due notification: on the desktop where it has a notification service, else on the game's banner.</summary>
+    public Action<LocalNotification>? Deliver;
 
-    private RewardNotification? scheduled;
+    /// <summary>The game's own banner, for notifications the desktop cannot show.</summary>
+    public NotificationBanner? Banner;
+
+    private LocalNotification? scheduled;
     private TimeSpan untilDue;
 
     /// <summary>The notification waiting to be delivered, or null.</summary>
-    public RewardNotification? Scheduled => scheduled;
+    public LocalNotification? Scheduled => scheduled;
 
     public override void Awake()
     {
@@ -87,7 +92,7 @@ public sealed class LocalNotificationHandler : SingletonMonoBehavior<LocalNotifi
         PlayerPrefs.Save();
     }
 
-    public RewardNotification CreateNotification(int delaySeconds, TimeSpan? repeat) => new(
+    public LocalNotification CreateNotification(int delaySeconds, TimeSpan? repeat) => new(
         ContentTitle,
         AlertBody,
         TickerText,

@@ -60,8 +60,6 @@ public static class MainMenuScene
         // Over the whole menu, shown by itself when the visit count says so.
         var rating = RateGame.Create(root);
         rating.link = GameLinks.StoreListing;
-        rating.mailFrom = GameLinks.FeedbackFrom;
-        rating.mailTo = GameLinks.FeedbackTo;
         rating.remindRating = RemindRating;
         root.GameObject.AddComponent<RatingGameManager>(r => r.rateGame = rating);
     }

@@ -1,5 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Services.Analytics;
+using Velmo.Services.Links;
 using VelmoPool.Account;
 using VelmoPool.Ads;
 using VelmoPool.Art;
@@ -74,6 +76,7 @@ public sealed class MainMenuUI : Component
             ads.CacheInterstitial(AdPlacements.HomeScreen);
         }
         PopupManager.Instance?.ShowLoader(false);
+        AnalyticsManager.Log(AnalyticsEvents.GameAwake);
         AudioManager.Instance?.PlayMainIntroSound();
     }
 
@@ -173,6 +176,8 @@ public sealed class MainMenuUI : Component
     {
         AudioManager.Instance?.PlayBtnSound();
         string parameter = (Table_ID.Length > 0 ? Table_ID[..1] : string.Empty) + "_" + BackendDataFormat.Decimal(fee);
+        if (Table_ID.Length > 0)
+            AnalyticsManager.Log(now => AnalyticsEvents.TableChosen(Table_ID, fee, now));
         Log.Info(ClickEventLog + parameter);
         GameTypeSelection.SetSelectedGame(new GameType
         {
@@ -189,6 +194,7 @@ public sealed class MainMenuUI : Component
             BotMatchBtn_OnClick();
             return;
         }
+        AnalyticsManager.Log(AnalyticsEvents.MultiplayerGameInitiated);
         if (CheckNetworkAvailability())
         {
             PoolSceneManager.Instance?.StartOnlineMatch();
@@ -279,6 +285,7 @@ public sealed class MainMenuUI : Component
         account.UpdateUserData(new Dictionary<string, string> { [BackendDataFormat.k_coinBalance] = BackendDataFormat.Decimal(balance) }, () =>
         {
             account.CoinBalance = balance;
+            AnalyticsManager.Log(AnalyticsEvents.FourHourBonusCollected);
             popups?.ShowLoader(false);
             CoinBalance?.UpdateBalanceTxt();
             RewardClaimed?.Invoke(coins);
@@ -359,14 +366,20 @@ public sealed class MainMenuUI : Component
         if (PlayerInfo.Instance is { } info)
             info.ShopTabIndex = tabIndex;
         PoolSceneManager.Instance?.GoToShop();
+        AnalyticsManager.Log(AnalyticsEvents.UserEnteredShop);
     }
 
     /// <summary>Mail to support, with the game's version and the account id in the body.</summary>
     public void OpenEmailBody()
     {
         AudioManager.Instance?.PlayBtnSound();
-        LinkOpening.Open(GameLinks.MailTo(SupportEmail, GameLinks.SupportSubject, GameLinks.SupportBody(AppVersion, BackendManager.Instance?.BackendUserId)));
+        Log.Info(EmailAddressLog + SupportEmail);
+        var link = MailtoLink.Build(new[] { SupportEmail }, GameLinks.SupportSubject, GameLinks.SupportBody(AppVersion, BackendManager.Instance?.BackendUserId));
+        if (link != null)
+            LinkOpening.Open(link);
     }
+
+    public const string EmailAddressLog = "Email Adress ";
 
     public void OpenFacebookURL()
     {

@@ -1,5 +1,8 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Services.Mail;
+using Velmo.Services.Tests.Mail;
+using VelmoPool.Flow;
 using VelmoPool.Rating;
 using VelmoPool.UI;
 
@@ -18,7 +21,7 @@ public sealed class RatingTests : IDisposable
     private void OpenMenu(bool canOpen = true, Action? before = null)
     {
         game.Run();
-        LinkOpening.Current.Opener = canOpen ? address => { opened.Add(address); return true; } : null;
+        LinkOpening.Current.Opener = canOpen ? address => { opened.Add(address); return Task.FromResult((true, string.Empty)); } : null;
         before?.Invoke();
         game.Open("MainMenu");
         game.Host.RunFor(0.5f);
@@ -55,7 +58,7 @@ public sealed class RatingTests : IDisposable
         game.Click(PopupManager.Instance!.popupHandler!.positiveBtn!);
         game.Host.RunFor(0.5f);
 
-        Assert.Equal(("Cannot Open Link", "This computer has no program to open it with. The address is:\n\nhttps://velmopool.example/store"), (game.Popup()!.Value.Heading, game.Popup()!.Value.Message));
+        Assert.Equal(("Cannot Open Link", "This computer has no program to open it with.\n\nThe address is:\nhttps://velmopool.example/store"), (game.Popup()!.Value.Heading, game.Popup()!.Value.Message));
         Assert.Equal(0, PlayerPrefs.GetInt("IsStoreListingVisited"));
     }
 
@@ -70,7 +73,7 @@ public sealed class RatingTests : IDisposable
         OpenMenu(before: () =>
         {
             PlayerPrefs.SetInt(RatingGameManager.k_gameOpenCounter, 4);
-            AnalyticsManager.Current.Sink = (name, key, value) => reported.Add($"{name} {key}={value}");
+            AnalyticsManager.Current.Sink = e => reported.Add($"{e.Name} {string.Join(",", e.Parameters.Select(p => p.Key + "=" + p.Value))}");
         });
         Assert.True(Dialog.IsShown);
         Assert.False(Dialog.acceptButton!.Interactable);
@@ -85,7 +88,7 @@ public sealed class RatingTests : IDisposable
         {
             game.Click(game.Find<Button>("Open Store Button"));
             Assert.Equal(new[] { "https://velmopool.example/store" }, opened);
-            Assert.Equal(new[] { $"rate_app rate_app={stars}", "rate_type rate_type=Rated and open Google Play" }, reported);
+            Assert.Equal(new[] { "game_awake ", $"rate_app rate_app={stars}", "rate_type rate_type=Rated and open Google Play" }, reported);
         }
         else
         {
@@ -119,46 +122,52 @@ public sealed class RatingTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_feedback_form_mails_the_rating_and_the_text_and_closes_once_sent(bool delivered)
+    public async Task The_feedback_form_mails_the_rating_and_the_text_through_the_mail_server_and_closes_once_sent(bool serverUp)
     {
-        FeedbackMail? sent = null;
-        OpenMenu(before: () => PlayerPrefs.SetInt(RatingGameManager.k_gameOpenCounter, 4));
-        Dialog.SendFeedback = (mail, ok, failed) =>
+        await using var server = await TestSmtpServer.StartAsync();
+        int port = serverUp ? server.Port : TestSmtpServer.FreePort();
+        OpenMenu(before: () =>
         {
-            sent = mail;
-            if (delivered)
-                ok();
-            else
-                failed("the mail server refused the login");
-        };
+            PlayerPrefs.SetInt(RatingGameManager.k_gameOpenCounter, 4);
+            ServiceWiring.ConnectMail(new EmailSender(new MailSettings
+            {
+                Host = "127.0.0.1",
+                Port = port,
+                Sender = TestSmtpServer.User,
+                Password = TestSmtpServer.Password,
+                FeedbackRecipient = "makers@velmo.test",
+            }, server.Certificate));
+        });
         game.Click(Dialog.starButton[1]);
         game.Click(Dialog.acceptButton!);
+        Assert.True(Dialog.sendButton!.Interactable);
         Dialog.userMail!.Text = "ann@example.org";
         Dialog.userMessage!.Text = "More tables, please";
         using var capture = Log.Capture();
-        game.Click(Dialog.sendButton!);
+        game.Click(Dialog.sendButton);
+        // The mail server answers in its own time: frames run until the dialog hears back.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            game.Host.Step();
+            return !Dialog.IsShown || Dialog.sendButton.Interactable;
+        }, TimeSpan.FromSeconds(30)));
 
-        Assert.Equal(("game@velmopool.example", "feedback@velmopool.example", "Feedback Mail (ann@example.org)"), (sent!.From, sent.To, sent.Subject));
-        Assert.Contains("\nUser mail: ann@example.org\n", sent.Body);
-        Assert.Contains("\nUser Rate: 2\n", sent.Body);
-        Assert.EndsWith("\nMore tables, please\n" + new string('-', 58) + "\n", sent.Body);
-        Assert.Equal(!delivered, Dialog.IsShown);
-        Assert.Equal(delivered, capture.Messages(LogLevel.Info).Contains("Mail send:\n" + sent.Body));
-        if (!delivered)
-            Assert.Equal(("The mail could not be sent. Check the connection and try again.", true), (Dialog.feedbackStatus!.Value, Dialog.sendButton!.Interactable));
-    }
-
-    [Fact]
-    public void The_feedback_body_lays_out_the_facts_between_rules_of_58_dashes()
-    {
-        var rule = new string('-', 58);
-        var body = FeedbackMail.BuildBody("ann@example.org", "Line one", 3, new FeedbackMail.AppFacts("Velmo", "Velmo Pool", "com.velmo.pool", "1.2", "10.0.1", "en-GB", "Unix"));
-
-        Assert.Equal(
-            "Hi\nThis is a feedback message sent from your application.\n\nFeedback Data:\n" + rule +
-            "\nUser mail: ann@example.org\nCompany Name: Velmo\nProduct Name: Velmo Pool\nBundle Identifier: com.velmo.pool" +
-            "\nApplication Build Version: 1.2\nEngine Version: 10.0.1\nDevice System Language: en-GB\nPlatform: Unix\nUser Rate: 3\n" +
-            rule + "\n\nFeedback Message:\n" + rule + "\nLine one\n" + rule + "\n", body);
+        Assert.Equal(!serverUp, Dialog.IsShown);
+        if (!serverUp)
+        {
+            Assert.Empty(server.Received);
+            Assert.Equal("The mail could not be sent. Check the connection and try again.", Dialog.feedbackStatus!.Value);
+            Assert.Contains(capture.Messages(LogLevel.Error), m => m.StartsWith("Feedback mail not sent: ", StringComparison.Ordinal));
+            return;
+        }
+        var mail = Assert.Single(server.Received);
+        Assert.Equal(("makers@velmo.test", "Feedback Mail (ann@example.org)"), (mail.To.Mailboxes.Single().Address, mail.Subject));
+        var body = mail.TextBody!.ReplaceLineEndings("\n");
+        Assert.Contains("\nUser mail: ann@example.org\n", body);
+        Assert.Contains("\nUser Rate: 2\n", body);
+        Assert.Contains("\n" + new string('-', 58) + "\nMore tables, please\n" + new string('-', 58), body);
+        Assert.Contains(capture.Messages(LogLevel.Info), m => m.StartsWith("Mail send:\nHi\n", StringComparison.Ordinal) && m.Contains("More tables, please", StringComparison.Ordinal));
+        Assert.Equal(1, PlayerPrefs.GetInt(RateGame.k_isAppRated));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace VelmoPool.Rewards;
 
 /// <summary>A local notification as the game asks for it: what it says and when it is due.</summary>
-public sealed record RewardNotification(
+public sealed record LocalNotification(
     string Title,
     string Body,
     string Ticker,
