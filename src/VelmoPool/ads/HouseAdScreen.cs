@@ -94,11 +94,13 @@ public sealed class HouseAdScreen : Component
             ballVelocities[i] = v;
             ball.AnchoredPosition = Vector2.Clamp(p, new Vector2(r), size - new Vector2(r));
         }
-        if (cue != null)
+        if (cue != null && balls.Count > 0)
         {
+            // The tip stays behind the cue ball, drawing back slowly and coming through quickly.
             float phase = elapsed % 2f;
-            float pull = phase < 1.4f ? phase / 1.4f * 60f : 60f - (phase - 1.4f) / 0.6f * 90f;
-            cue.AnchoredPosition = new Vector2(-40f - pull, cue.AnchoredPosition.Y);
+            float pull = phase < 1.4f ? phase / 1.4f * 60f : 60f - (phase - 1.4f) / 0.6f * 60f;
+            var cueBall = balls[0];
+            cue.AnchoredPosition = cueBall.AnchoredPosition - new Vector2(cueBall.SizeDelta.X / 2f + 6f + pull, 0f);
         }
         stage.Scale = new Vector2(1f + 0.02f * MathF.Sin(elapsed * 0.8f));
     }
@@ -135,22 +137,21 @@ public sealed class HouseAdScreen : Component
         var velocities = new List<Vector2>();
         foreach (int number in new[] { 0, 1, 9, 8, 3, 14 })
         {
-            var ball = UiBuilder.Node("Ball " + number.ToString(CultureInfo.InvariantCulture), felt, new Vector2(30, 30));
+            var ball = UiBuilder.Node("Ball " + number.ToString(CultureInfo.InvariantCulture), felt, new Vector2(34, 34));
             ball.AnchorMin = ball.AnchorMax = Vector2.Zero;
             ball.Pivot = new Vector2(0.5f);
             ball.AnchoredPosition = new Vector2(40 + random.Next(540), 30 + random.Next(200));
-            ball.SizeDelta = new Vector2(30, 30);
+            ball.SizeDelta = new Vector2(34, 34);
             ball.GameObject.AddComponent<Image>(i => { i.Sprite = GameArt.HudBall(number); i.RaycastTarget = false; });
             float angle = (float)(random.NextDouble() * Math.PI * 2);
             var v = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (140f + random.Next(160));
             balls.Add(ball);
             velocities.Add(v);
         }
-        var cueRt = UiBuilder.Node("Cue", stageRt, new Vector2(560, 20));
-        cueRt.AnchorMin = cueRt.AnchorMax = new Vector2(0, 1);
+        var cueRt = UiBuilder.Node("Cue", felt, new Vector2(420, 15));
+        cueRt.AnchorMin = cueRt.AnchorMax = Vector2.Zero;
         cueRt.Pivot = new Vector2(1, 0.5f);
-        cueRt.AnchoredPosition = new Vector2(-40, -30);
-        cueRt.SizeDelta = new Vector2(560, 20);
+        cueRt.SizeDelta = new Vector2(420, 15);
         cueRt.GameObject.AddComponent<Image>(i => { i.Sprite = creative.Cue; i.PreserveAspect = true; i.RaycastTarget = false; });
 
         var headline = UiBuilder.Label(root, "Headline", creative.Headline, 18, UiTheme.Gold, TextAlign.Center, bold: true, box: new Vector2(700, 28));

@@ -186,9 +186,10 @@ public static class ShopScene
         var selectButton = selectRt.GameObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = selectFace;
-            b.Colors = UiBuilder.ButtonColors;
+            b.Colors = UiBuilder.ButtonColors with { Disabled = Color.White };
             b.PressedScale = 0.95f;
         });
+        var selectWord = CueShopItem.SelectWord(selectRt);
         ShopUI.AddBusyMark(selectButton);
         bought.GameObject.SetActive(false);
 
@@ -204,6 +205,7 @@ public static class ShopScene
             t.selectBtn = selectButton;
             t.selectSprite = CueShopItem.SelectFace(enabled: true);
             t.selectedSprite = CueShopItem.SelectedFace;
+            t.selectLabel = selectWord;
             t.priceTxt = price;
             t.tablesList = PlayerInfo.Instance?.tablesList ?? new TablesList();
             t.shopUI = shop;

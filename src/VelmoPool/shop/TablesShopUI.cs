@@ -24,6 +24,9 @@ public sealed class TablesShopUI : Component
     public Button? selectBtn;
     public Sprite? selectSprite;
     public Sprite? selectedSprite;
+
+    /// <summary>The select button's word, gone on the tick of the table in use.</summary>
+    public Text? selectLabel;
     public Text? priceTxt;
     public TablesList tablesList = new();
     public ShopUI? shopUI;
@@ -100,6 +103,8 @@ public sealed class TablesShopUI : Component
         if (selectBtn.TargetGraphic is Image face)
             face.Sprite = selected ? selectedSprite : selectSprite;
         selectBtn.Interactable = !selected;
+        if (selectLabel != null)
+            selectLabel.Value = selected ? string.Empty : CueShopItem.SelectLabel;
     }
 
     public void BuyBtn_OnClick()
