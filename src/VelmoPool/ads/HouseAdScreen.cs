@@ -32,6 +32,9 @@ public sealed class HouseAdScreen : Component
     public Text? footerTxt;
     public Image? progress;
     public RectTransform? stage;
+
+    /// <summary>The table's cloth inside the stage, where the balls run.</summary>
+    public RectTransform? felt;
     public readonly List<RectTransform> balls = new();
     public RectTransform? cue;
 
@@ -78,9 +81,9 @@ public sealed class HouseAdScreen : Component
     // Balls bounce inside the stage; the cue draws back and strikes every two seconds.
     private void Animate(float dt)
     {
-        if (stage == null)
+        if (stage == null || felt == null)
             return;
-        var size = stage.SizeDelta;
+        var size = felt.Size;
         for (int i = 0; i < balls.Count; i++)
         {
             var ball = balls[i];
@@ -187,6 +190,7 @@ public sealed class HouseAdScreen : Component
             s.footerTxt = footer;
             s.progress = fill;
             s.stage = stageRt;
+            s.felt = felt;
             s.cue = cueRt;
             s.closed = onClosed;
             s.ballVelocities = velocities.ToArray();

@@ -64,8 +64,12 @@ public sealed class AppStoreManager : SingletonMonoBehavior<AppStoreManager>
         while (Engine.Scenes.ActiveSceneName != mainMenuSceneName || PopupManager.Instance?.IsShowingPopup == true)
             yield return null;
         yield return new WaitForSecondsRealtime(0.25f);
-        ShowRatingPopup();
-        Time.TimeScale = 0f;
+        // The star dialog asks the same thing; when it is up, this launch's question is left out.
+        if (FindObjectOfType<RateGame>() is not { IsShown: true })
+        {
+            ShowRatingPopup();
+            Time.TimeScale = 0f;
+        }
         PlayerPrefs.SetInt(k_launchCounter, 0);
         PlayerPrefs.Save();
     }

@@ -150,7 +150,7 @@ public sealed class RateGame : Component
             BundleIdentifier,
             BuildVersion,
             Environment.Version.ToString(),
-            CultureInfo.CurrentUICulture.Name,
+            CultureInfo.CurrentUICulture.Name is { Length: > 0 } language ? language : "none set",
             Environment.OSVersion.Platform.ToString());
         var mail = FeedbackMail.Create(details, mailTo);
         if (sendButton != null)
@@ -210,6 +210,7 @@ public sealed class RateGame : Component
             var title = UiBuilder.Label(panel, "Heading", heading, 28, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(540, 40));
             title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(540, 40));
             title.ShadowColor = UiTheme.TextShadow;
+            title.MinFontSize = 18;
             return panel;
         }
 

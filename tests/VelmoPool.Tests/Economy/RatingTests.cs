@@ -50,6 +50,18 @@ public sealed class RatingTests : IDisposable
     }
 
     [Fact]
+    public void The_launch_question_is_left_out_while_the_star_dialog_asks()
+    {
+        OpenMenu();
+        OpenMenu();
+        OpenMenu(before: () => PlayerPrefs.SetInt(RatingGameManager.k_gameOpenCounter, 4));
+
+        Assert.True(Dialog.IsShown);
+        Assert.Null(game.Popup());
+        Assert.Equal((1f, 0), (Time.TimeScale, PlayerPrefs.GetInt("LaunchCounter")));
+    }
+
+    [Fact]
     public void Without_a_program_to_open_links_the_player_is_given_the_address_and_asked_again_later()
     {
         OpenMenu(canOpen: false);
