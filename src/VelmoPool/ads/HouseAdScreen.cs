@@ -14,7 +14,7 @@ namespace VelmoPool.Ads;
 /// video can be closed at any time (before its end it earns nothing); an interstitial's close button shows after a
 /// few seconds.
 /// </summary>
-public sealed class HouseAdScreen : Component
+public sealed class HouseAdScreen : Component, IEscapeAnswer
 {
     /// <summary>Above pop-ups and the notification banner, under the scene fade.</summary>
     public const int CanvasOrder = 1800;
@@ -64,6 +64,19 @@ public sealed class HouseAdScreen : Component
         }
         if (Rewarded && IsComplete && footerTxt != null)
             footerTxt.Value = RewardEarned;
+    }
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.BeforePopups;
+
+    // Over everything: Esc closes the ad as its close button does, and while that is not shown yet it does nothing.
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
+            return null;
+        if (closeBtn is not { } close || !close.GameObject.ActiveSelf)
+            return false;
+        Close();
+        return true;
     }
 
     /// <summary>The close button: ends the ad and reports whether it was watched to its end.</summary>

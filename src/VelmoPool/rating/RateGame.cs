@@ -13,7 +13,7 @@ namespace VelmoPool.Rating;
 /// whose text is mailed to the makers. "Later" puts the dialog off by <see cref="remindRating"/> more launches;
 /// once it has been closed it does not come back.
 /// </summary>
-public sealed class RateGame : Component
+public sealed class RateGame : Component, IEscapeAnswer
 {
     public const string k_remindRating = "remindRating";
     public const string k_isAppRated = "isAppRated";
@@ -56,7 +56,23 @@ public sealed class RateGame : Component
     /// </summary>
     public Action<MailMessage, Action<string?>>? SendFeedback = FeedbackSending.Current.Send;
 
-    public bool IsShown => BGPanel is { ActiveSelf: true };
+    public bool IsShown => BGPanel is { ActiveInHierarchy: true };
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.Panels;
+
+    // Esc answers as the panel's left button would: Later, No Thanks, Cancel.
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        if (!IsShown)
+            return null;
+        if (mainPanel is { ActiveSelf: true })
+            RateLater();
+        else if (ratingMarketPanel is { ActiveSelf: true })
+            CloseWindow(true);
+        else
+            CloseWindow(false);
+        return true;
+    }
 
     public void Init(int launchCount)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Core;
@@ -135,8 +136,8 @@ public sealed class ShopUI : Component
     {
         var rt = RectTransform.Of(button.GameObject);
         float size = rt.SizeDelta.Y - 16f;
-        var mark = UiBuilder.Node(BusyMarkName, rt, new System.Numerics.Vector2(size, size));
-        mark.Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(-10f, -3f), new System.Numerics.Vector2(size, size));
+        var mark = UiBuilder.Node(BusyMarkName, rt, new Vector2(size, size));
+        mark.Place(new Vector2(1, 0.5f), new Vector2(-10f, -3f), new Vector2(size, size));
         mark.GameObject.AddComponent<LoadingSpinner>(s => { s.Thickness = 4f; s.Color = Color.White; });
         mark.GameObject.SetActive(false);
     }

@@ -60,7 +60,8 @@ public sealed class AdsTests : IDisposable
         var screen = Network.Showing!;
         Assert.True(screen.closeBtn!.GameObject.ActiveSelf);
         game.Host.RunFor(5f);
-        game.Click(screen.closeBtn);
+        // Esc closes it as its close button would: early, so skipped.
+        game.Host.PressKey(Key.Escape);
         Assert.Null(Network.Showing);
         Assert.False(ads.HasRewardedVideo("level_complete"));
         game.Host.RunFor(0.5f);
@@ -74,6 +75,8 @@ public sealed class AdsTests : IDisposable
         ads.ShowInterstitial("home_screen");
         var interstitial = Network.Showing!;
         Assert.False(interstitial.closeBtn!.GameObject.ActiveSelf);
+        game.Host.PressKey(Key.Escape);
+        Assert.Same(interstitial, Network.Showing);
         game.Host.RunFor(3.1f);
         game.Click(interstitial.closeBtn);
 

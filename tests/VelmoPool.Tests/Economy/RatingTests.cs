@@ -120,7 +120,9 @@ public sealed class RatingTests : IDisposable
     {
         OpenMenu(before: () => PlayerPrefs.SetInt(RatingGameManager.k_gameOpenCounter, 4));
         Assert.True(Dialog.IsShown);
-        game.Click(game.Find<Button>("Later Button"));
+        // Esc answers as the Later button does.
+        game.Host.PressKey(Key.Escape);
+        Assert.False(Dialog.IsShown);
         Assert.Equal(10, PlayerPrefs.GetInt(RateGame.k_remindRating));
         for (int visit = 6; visit < 10; visit++)
         {
