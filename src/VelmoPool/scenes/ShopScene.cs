@@ -109,7 +109,6 @@ public static class ShopScene
             var label = UiBuilder.Label(rt, "Label", labels[i].ToUpperInvariant(), 20, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: TabSize);
             label.RectTransform.Stretch(0, 0, 0, 4);
             label.CharacterSpacing = 2f;
-            label.ShadowColor = UiTheme.TextShadow;
             images[i] = face;
         }
         return images;

@@ -15,6 +15,8 @@ public sealed class ShopUI : Component
     public const string NeededCoinsPrefix = "\n\nCoins needed: ";
     public const string CancelLabel = "Cancel";
 
+    private static readonly Color ActiveTabText = new(48, 30, 0);
+
     public GameObject[] tabs = Array.Empty<GameObject>();
     public Image[] tabBtnImages = Array.Empty<Image>();
     public Sprite? tabSpriteActive;
@@ -52,7 +54,12 @@ public sealed class ShopUI : Component
             bool shown = i == tabNumber - 1;
             tabs[i].SetActive(shown);
             if (i < tabBtnImages.Length)
+            {
                 tabBtnImages[i].Sprite = shown ? tabSpriteActive : tabSpriteInactive;
+                // Dark on the gold face of the tab shown, light on the others.
+                if (tabBtnImages[i].GetComponentInChildren<Text>() is { } label)
+                    label.Color = shown ? ActiveTabText : UiTheme.TextPrimary;
+            }
         }
         selectedTabIdx = tabNumber - 1;
     }
