@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Ads;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Tables;
@@ -163,6 +164,21 @@ public sealed class PoolManager_Local : PoolManager
         if (IsGameConcluded)
             return;
         base.ConcludeGame(winner);
+        // After a free match against the computer a player with an account may watch a video for bonus coins,
+        // a share of the stake the bonus is reckoned on; the re-match offer follows either way.
+        if (isAgainstAI && !GameManager.IsFirstTimeTut && BackendManager.Instance is { IsDataInitialized: true })
+        {
+            CalculatePercentageReward(FreeMatchBonusStake, isWin: winner is { IsComputer: false });
+            afterBonus = () => ShowRematch(winner);
+            if (Reward > 0 && ShowRewardedForBonus())
+                return;
+            afterBonus = null;
+        }
+        ShowRematch(winner);
+    }
+
+    private void ShowRematch(Player? winner)
+    {
         var name = Formatter.FormatName(winner?.playerName);
         PopupManager.Instance?.ShowPopup(
             name + " wins!",
@@ -183,6 +199,119 @@ public sealed class PoolManager_Local : PoolManager
                 QuitMatch();
             },
             null);
+    }
+
+    public const string BonusHeading = "Earn free coins!";
+    public const string BonusMessage = "Watch a video to earn free bonus coins!";
+    public const string WatchAdLabel = "Watch Ad";
+    public const string SkipLabel = "Skip";
+    public const string BonusFailedLog = "Data add error ";
+
+    /// <summary>The stake a free match's video bonus is a share of (<see cref="PoolManager.PercentageRewardWin"/> or Loss).</summary>
+    public int FreeMatchBonusStake = 100;
+
+    private Action? afterBonus;
+
+    /// <summary>
+    /// Offers the rewarded video when one is ready at the level-complete placement (else asks for one to load and
+    /// offers nothing); false when nothing was offered.
+    /// </summary>
+    public bool ShowRewardedForBonus()
+    {
+        if (AdsManager.Instance is not { } ads || !ads.HasRewardedVideo(AdPlacements.LevelComplete) || PopupManager.Instance is not { } popups)
+            return false;
+        popups.ShowPopup(BonusHeading, BonusMessage, WatchAdLabel, SkipLabel,
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                popups.HidePopup();
+                ads.ShowRewardedVideo(AdPlacements.LevelComplete);
+            },
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                popups.HidePopup();
+                ContinueAfterBonus();
+            },
+            null);
+        return true;
+    }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        if (AdsManager.Instance?.Network is { } network)
+        {
+            network.RewardedVideoCompleted += DidCompleteRewardedVideo;
+            network.RewardedVideoSkipped += OnRewardedVideoEnded;
+            network.RewardedVideoFailed += OnRewardedVideoFailed;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        if (AdsManager.Instance?.Network is { } network)
+        {
+            network.RewardedVideoCompleted -= DidCompleteRewardedVideo;
+            network.RewardedVideoSkipped -= OnRewardedVideoEnded;
+            network.RewardedVideoFailed -= OnRewardedVideoFailed;
+        }
+    }
+
+    /// <summary>The network reports a video watched to its end: the driver's own <see cref="PoolManager.Reward"/> is paid, whatever the network offers.</summary>
+    public void DidCompleteRewardedVideo(string Location, int RewardCoins)
+    {
+        if (Location != AdPlacements.LevelComplete)
+            return;
+        AddCoinsForWatchingAd(ContinueAfterBonus, Reward);
+        AdsManager.Instance?.CacheRewardedVideo(AdPlacements.LevelComplete);
+    }
+
+    private void OnRewardedVideoEnded(string placement)
+    {
+        if (placement == AdPlacements.LevelComplete)
+            ContinueAfterBonus();
+    }
+
+    private void OnRewardedVideoFailed(string placement, string error) => OnRewardedVideoEnded(placement);
+
+    private void ContinueAfterBonus()
+    {
+        var next = afterBonus;
+        afterBonus = null;
+        next?.Invoke();
+    }
+
+    /// <summary>
+    /// Credits bonus coins: written to the account first, then shown. A failed write is logged and leaves the
+    /// balance as the account holds it.
+    /// </summary>
+    public void AddCoinsForWatchingAd(Action? Callback, int Coins)
+    {
+        if (BackendManager.Instance is not { } account)
+            return;
+        var popups = PopupManager.Instance;
+        popups?.HidePopup();
+        int balance = account.CoinBalance + Coins;
+        account.UpdateUserData(new Dictionary<string, string> { [BackendDataFormat.k_coinBalance] = BackendDataFormat.Decimal(balance) }, () =>
+        {
+            account.CoinBalance = balance;
+            popups?.ShowPopup("+ " + BackendDataFormat.Decimal(Coins) + " Coins!",
+                "You got bonus " + BackendDataFormat.Decimal(Coins) + " coins.\n\nNew balance: " + Formatter.FormatCash(balance),
+                "OK", string.Empty,
+                () =>
+                {
+                    AudioManager.Instance?.PlayBtnSound();
+                    popups.HidePopup();
+                    Callback?.Invoke();
+                },
+                null, null);
+        }, error =>
+        {
+            Log.Error(BonusFailedLog + error.Message);
+            Callback?.Invoke();
+        });
     }
 
     /// <summary>Leaves the match: to the splash screen after offline play chosen at start-up, else to the main menu.</summary>

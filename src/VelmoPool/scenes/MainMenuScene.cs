@@ -6,6 +6,8 @@ using VelmoPool.Art;
 using VelmoPool.Flow;
 using VelmoPool.Hud;
 using VelmoPool.Players;
+using VelmoPool.Rating;
+using VelmoPool.Rewards;
 using VelmoPool.Screens;
 using VelmoPool.UI;
 
@@ -25,6 +27,12 @@ public static class MainMenuScene
     private const float CardGap = 16f;
     private const float PanelTop = 132f, PanelBottom = 20f;
 
+    /// <summary>Four hours between timed rewards, as the reward notification says.</summary>
+    public const float RewardPeriodSeconds = 4 * 3600f;
+
+    /// <summary>Visits to the menu before the rating dialog first shows, and the step by which "Later" puts it off.</summary>
+    public const int RemindRating = 5;
+
     [SceneBuilder(Name)]
     public static void Build()
     {
@@ -34,8 +42,12 @@ public static class MainMenuScene
         var canvas = UiBuilder.Canvas("Main Menu", 0);
         var root = UiBuilder.Root(canvas);
         root.Stretch();
+        var countdown = root.GameObject.AddComponent<TimedRewards>(t => t.maxTime = RewardPeriodSeconds);
         var menu = root.GameObject.AddComponent<MainMenuUI>(m =>
         {
+            m.timedRewards = countdown;
+            m.SupportEmail = GameLinks.SupportEmail;
+            m.SocialPageLink = GameLinks.SocialPage;
             m.TableProperties = GameTypeSelection.Load();
             m.soundOnSprite = MainMenuUI.SoundSprite(true);
             m.soundOffSprite = MainMenuUI.SoundSprite(false);
@@ -45,6 +57,12 @@ public static class MainMenuScene
         TopRight(root, menu);
         Options(root, menu);
         GameTypes(root, menu);
+
+        // Over the whole menu, shown by itself when the visit count says so.
+        var rating = RateGame.Create(root);
+        rating.link = GameLinks.StoreListing;
+        rating.remindRating = RemindRating;
+        root.GameObject.AddComponent<RatingGameManager>(r => r.rateGame = rating);
     }
 
     private static void ProfileStrip(RectTransform root, MainMenuUI menu)
@@ -169,12 +187,41 @@ public static class MainMenuScene
         Row("Edit Profile Row", "Edit Profile", "Your name and picture", MenuArt.Icon(MenuIcon.Person), new Color(150, 100, 230))
             .OnClick.AddListener(menu.EditProfileBtn_OnClick);
         // Screens and services that arrive with later work: shown, and disabled until then.
-        Row("Timed Reward", "Free Coins", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Gift), UiTheme.Gold).Interactable = false;
-        Row("Support Mail", "Contact Support", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral).Interactable = false;
-        Row("Social Page", "Community", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral).Interactable = false;
-        Row("More Games", "More Games", MenuWidgets.ComingSoon, MenuArt.Icon(MenuIcon.MoreGames), UiTheme.Neutral).Interactable = false;
+        var reward = Row("Timed Reward", "Free Coins", TimedRewardRow.ReadyLine, MenuArt.Icon(MenuIcon.Gift), UiTheme.Gold);
+        reward.OnClick.AddListener(menu.TimedRewardBtn_OnClick);
+        RewardRow(reward, menu);
+        Row("Support Mail", "Contact Support", "Write to us about anything", MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral)
+            .OnClick.AddListener(menu.OpenEmailBody);
+        Row("Social Page", "Community", "News and players on the web", MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral)
+            .OnClick.AddListener(menu.OpenFacebookURL);
+        Row("More Games", "More Games", "Other games by the makers", MenuArt.Icon(MenuIcon.MoreGames), UiTheme.Neutral)
+            .OnClick.AddListener(menu.MoreGamesBtn_OnClick);
         menu.LanMatchBtn = lan;
         menu.ShopBtn = shop;
+    }
+
+    /// <summary>The free-coins row's countdown line and the gold glow round it while the reward waits.</summary>
+    private static void RewardRow(Button row, MainMenuUI menu)
+    {
+        var rt = Velmo.Engine.UI.RectTransform.Of(row.GameObject);
+        var glowRt = UiBuilder.Node("Reward Glow", rt);
+        glowRt.Stretch(-3, -3, -3, -3);
+        glowRt.Transform.SetSiblingIndex(0);
+        var glow = glowRt.GameObject.AddComponent<Image>(i =>
+        {
+            i.Color = Color.Clear;
+            i.CornerRadius = 21;
+            i.OutlineWidth = 3f;
+            i.OutlineColor = UiTheme.Gold with { A = 0 };
+            i.RaycastTarget = false;
+        });
+        row.GameObject.AddComponent<TimedRewardRow>(r =>
+        {
+            r.countdown = menu.timedRewards;
+            r.subtitle = rt.Transform.Find("Subtitle")?.GameObject.GetComponent<Text>();
+            r.look = row.GetComponent<OptionRowLook>();
+            r.glow = glow;
+        });
     }
 
     private static void GameTypes(RectTransform root, MainMenuUI menu)

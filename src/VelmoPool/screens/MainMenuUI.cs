@@ -1,10 +1,15 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Services.Analytics;
+using Velmo.Services.Links;
 using VelmoPool.Account;
+using VelmoPool.Ads;
 using VelmoPool.Art;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Match;
+using VelmoPool.Rating;
+using VelmoPool.Rewards;
 using VelmoPool.Shop;
 using VelmoPool.UI;
 
@@ -46,6 +51,18 @@ public sealed class MainMenuUI : Component
     public GameObject? TutHelperPanel;
     public GameObject? AnimatedArrow;
 
+    /// <summary>Where the support mail goes, and the game's social page.</summary>
+    public string SupportEmail = string.Empty;
+    public string SocialPageLink = string.Empty;
+
+    /// <summary>The version the support mail names.</summary>
+    public static string AppVersion => typeof(MainMenuUI).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    /// <summary>The free-coins countdown.</summary>
+    public TimedRewards? timedRewards;
+
+    public const string ClaimFailedLog = "Data add error ";
+
     /// <summary>Buttons that need a scene of their own, enabled once the build has that scene.</summary>
     public Button? ShopBtn, LanMatchBtn;
 
@@ -53,9 +70,19 @@ public sealed class MainMenuUI : Component
     {
         avatarsList ??= PlayerInfo.Instance?.avatarsList;
         avatars = avatarsList?.Avatars ?? Array.Empty<PlayerAvatar>();
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.CacheRewardedVideo(AdPlacements.LevelComplete);
+            ads.CacheInterstitial(AdPlacements.HomeScreen);
+        }
         PopupManager.Instance?.ShowLoader(false);
+        AnalyticsManager.Log(AnalyticsEvents.GameAwake);
         AudioManager.Instance?.PlayMainIntroSound();
     }
+
+    public override void OnEnable() => TimedRewards.onClaimPrize += OnClaimPrizeTimedRewards;
+
+    public override void OnDisable() => TimedRewards.onClaimPrize -= OnClaimPrizeTimedRewards;
 
     public override void Start()
     {
@@ -149,6 +176,8 @@ public sealed class MainMenuUI : Component
     {
         AudioManager.Instance?.PlayBtnSound();
         string parameter = (Table_ID.Length > 0 ? Table_ID[..1] : string.Empty) + "_" + BackendDataFormat.Decimal(fee);
+        if (Table_ID.Length > 0)
+            AnalyticsManager.Log(now => AnalyticsEvents.TableChosen(Table_ID, fee, now));
         Log.Info(ClickEventLog + parameter);
         GameTypeSelection.SetSelectedGame(new GameType
         {
@@ -165,6 +194,7 @@ public sealed class MainMenuUI : Component
             BotMatchBtn_OnClick();
             return;
         }
+        AnalyticsManager.Log(AnalyticsEvents.MultiplayerGameInitiated);
         if (CheckNetworkAvailability())
         {
             PoolSceneManager.Instance?.StartOnlineMatch();
@@ -221,6 +251,61 @@ public sealed class MainMenuUI : Component
         CustomCoins = RandomDailyReward[Engine.Random.Range(0, RandomDailyReward.Length)];
         return CustomCoins;
     }
+
+    /// <summary>
+    /// The free-coins row: claims the timed reward when it is ready. Without a network the reward stays waiting and
+    /// the connection pop-up says why.
+    /// </summary>
+    public void TimedRewardBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (timedRewards is not { canClaim: true } countdown)
+            return;
+        if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            return;
+        countdown.ClaimReward(0);
+    }
+
+    public void OnClaimPrizeTimedRewards(int rewardIndex) => ClaimReward(GetCustomRewardCoins());
+
+    /// <summary>
+    /// Credits a timed reward: the coins are written to the account, and only then shown, followed by a home-screen
+    /// interstitial and the notification of the next reward. A failed write leaves the balance as it was and the
+    /// reward waiting to be claimed again.
+    /// </summary>
+    public void ClaimReward(int coins)
+    {
+        var popups = PopupManager.Instance;
+        if (popups != null && !popups.CheckNetworkAvailability())
+            return;
+        if (BackendManager.Instance is not { } account)
+            return;
+        popups?.ShowLoader(true);
+        int balance = account.CoinBalance + coins;
+        account.UpdateUserData(new Dictionary<string, string> { [BackendDataFormat.k_coinBalance] = BackendDataFormat.Decimal(balance) }, () =>
+        {
+            account.CoinBalance = balance;
+            AnalyticsManager.Log(AnalyticsEvents.FourHourBonusCollected);
+            popups?.ShowLoader(false);
+            CoinBalance?.UpdateBalanceTxt();
+            RewardClaimed?.Invoke(coins);
+            AdsManager.Instance?.ShowInterstitial(AdPlacements.HomeScreen);
+            if (LocalNotificationHandler.Instance is { } notifications)
+            {
+                notifications.CancelAllLocalNotifications();
+                notifications.SchedualeLocalNotification();
+            }
+        }, error =>
+        {
+            Log.Error(ClaimFailedLog + error.Message);
+            popups?.ShowLoader(false);
+            timedRewards?.Reset();
+            popups?.ShowNoConnection(() => PoolSceneManager.Instance?.RestartScene(), () => PoolSceneManager.Instance?.StartBotMatch());
+        });
+    }
+
+    /// <summary>Runs with the coins of a timed reward once the account holds them.</summary>
+    public Action<int>? RewardClaimed;
 
     /// <summary>
     /// True when the machine reports a network; otherwise "Connection Problem" with "Dismiss" (this screen again)
@@ -281,6 +366,34 @@ public sealed class MainMenuUI : Component
         if (PlayerInfo.Instance is { } info)
             info.ShopTabIndex = tabIndex;
         PoolSceneManager.Instance?.GoToShop();
+        AnalyticsManager.Log(AnalyticsEvents.UserEnteredShop);
+    }
+
+    /// <summary>Mail to support, with the game's version and the account id in the body.</summary>
+    public void OpenEmailBody()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        Log.Info(EmailAddressLog + SupportEmail);
+        var link = MailtoLink.Build(new[] { SupportEmail }, GameLinks.SupportSubject, GameLinks.SupportBody(AppVersion, BackendManager.Instance?.BackendUserId));
+        if (link != null)
+            LinkOpening.Open(link);
+    }
+
+    public const string EmailAddressLog = "Email Adress ";
+
+    public void OpenFacebookURL()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        LinkOpening.Open(SocialPageLink);
+    }
+
+    public void MoreGamesBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (AppStoreManager.Instance is { } store)
+            store.OpenMoreGames();
+        else
+            LinkOpening.Open(GameLinks.MoreGames);
     }
 
     public void LanMatchBtn_OnClick()

@@ -41,6 +41,9 @@ public sealed class CueShopItem : Component
     public Sprite? selectSpriteDisabled;
     public Sprite? selectedSprite;
     public string cueId = string.Empty;
+
+    /// <summary>The select button's word: "SELECT" while it can be chosen, nothing on the tick of the cue in use.</summary>
+    public Text? selectLabel;
     public Action<string, Button?>? buyBtnAction;
     public Action<string, Button?>? selectBtnAction;
 
@@ -108,6 +111,8 @@ public sealed class CueShopItem : Component
         if (selectBtn.TargetGraphic is Image face)
             face.Sprite = chosen.Sprite;
         selectBtn.Interactable = chosen.Pressable;
+        if (selectLabel != null)
+            selectLabel.Value = option == SelectButtonOptions.SELECTED ? string.Empty : SelectLabel;
     }
 
     public void SetBuyBtnAction(Action<string, Button?>? action) => buyBtnAction = action;
@@ -133,6 +138,7 @@ public sealed class CueShopItem : Component
     public const int MeterPoints = 5;
     public const string BuyLabel = "BUY";
     public const string OwnedLabel = "OWNED";
+    public const string SelectLabel = "SELECT";
 
     /// <summary>A cue row, <see cref="RowWidth"/> by <see cref="RowHeight"/>, centred in <paramref name="parent"/>.</summary>
     public static CueShopItem Create(RectTransform parent)
@@ -153,7 +159,7 @@ public sealed class CueShopItem : Component
             meters[i] = ShotControls.CreateMeter(row, labels[i], MeterPoints, new Vector2(24 + (i % 2) * 270, 94 + (i / 2) * 26));
 
         var buy = UiBuilder.Node("Buy Options", row);
-        buy.Place(new Vector2(1, 0.5f), new Vector2(-200, -55), new Vector2(176, 110));
+        buy.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(176, 110));
         var coin = UiBuilder.Node("Coin", buy);
         coin.Place(Vector2.Zero, new Vector2(8, 8), new Vector2(34, 34));
         coin.GameObject.AddComponent<Image>(i => { i.Sprite = GameArt.Coin; i.RaycastTarget = false; });
@@ -163,7 +169,7 @@ public sealed class CueShopItem : Component
         buyButton.RectTransform.Place(Vector2.Zero, new Vector2(0, 56), new Vector2(176, 52));
 
         var bought = UiBuilder.Node("Bought Details", row);
-        bought.Place(new Vector2(1, 0.5f), new Vector2(-200, -55), new Vector2(176, 110));
+        bought.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(176, 110));
         var owned = UiBuilder.Label(bought, "Owned", OwnedLabel, 18f, UiTheme.TextSecondary, TextAlign.Center, bold: true, box: new Vector2(176, 34));
         owned.RectTransform.Place(Vector2.Zero, new Vector2(0, 8), new Vector2(176, 34));
         var selectRect = UiBuilder.Node("Select Button", bought);
@@ -172,9 +178,13 @@ public sealed class CueShopItem : Component
         var selectButton = selectRect.GameObject.AddComponent<Button>(b =>
         {
             b.TargetGraphic = selectFace;
-            b.Colors = UiBuilder.ButtonColors;
+            // Its faces say themselves whether it can be pressed; the tick of the cue in use stays bright.
+            b.Colors = UiBuilder.ButtonColors with { Disabled = Color.White };
             b.PressedScale = 0.95f;
         });
+        var selectText = SelectWord(selectRect);
+        ShopUI.AddBusyMark(buyButton);
+        ShopUI.AddBusyMark(selectButton);
         bought.GameObject.SetActive(false);
 
         return row.GameObject.AddComponent<CueShopItem>(c =>
@@ -193,8 +203,25 @@ public sealed class CueShopItem : Component
             c.selectSpriteEnabled = SelectArt.Enabled.Value;
             c.selectSpriteDisabled = SelectArt.Disabled.Value;
             c.selectedSprite = SelectArt.Selected.Value;
+            c.selectLabel = selectText;
         });
     }
+
+    /// <summary>The word on a select button, over its face.</summary>
+    public static Text SelectWord(RectTransform button)
+    {
+        var label = UiBuilder.Label(button, "Select Label", SelectLabel, UiTheme.ButtonTextSize, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: button.SizeDelta);
+        label.RectTransform.Stretch(8, 0, 8, 4);
+        label.ShadowColor = new Color(0, 0, 0, 90);
+        label.MinFontSize = 14;
+        return label;
+    }
+
+    /// <summary>The select button's face for an owned item that can be chosen, or one that cannot.</summary>
+    public static Sprite SelectFace(bool enabled) => enabled ? SelectArt.Enabled.Value : SelectArt.Disabled.Value;
+
+    /// <summary>The select button's face for the item in use.</summary>
+    public static Sprite SelectedFace => SelectArt.Selected.Value;
 
     /// <summary>The select button's three faces: a green "select", a grey one that cannot be pressed, and a gold tick for the cue in use.</summary>
     private static class SelectArt
@@ -209,10 +236,9 @@ public sealed class CueShopItem : Component
             var c = new PixelCanvas(w, h);
             c.Fill(Shape.Box(new Rect(1, 1, w - 2, h - 2), 16f), color);
             c.Fill(Shape.Box(new Rect(6, 4, w - 12, h / 2f - 4), 12f), new Color(255, 255, 255, 40));
-            var mark = tick
-                ? Shape.Line(new Vector2(w / 2f - 16, h / 2f), new Vector2(w / 2f - 4, h / 2f + 11), 7f).Union(Shape.Line(new Vector2(w / 2f - 4, h / 2f + 11), new Vector2(w / 2f + 18, h / 2f - 12), 7f))
-                : Shape.Line(new Vector2(w / 2f - 20, h / 2f), new Vector2(w / 2f + 20, h / 2f), 6f);
-            c.Fill(mark, Color.White);
+            // The faces that can be chosen carry the word "SELECT" as a label; the one in use a tick.
+            if (tick)
+                c.Fill(Shape.Line(new Vector2(w / 2f - 16, h / 2f), new Vector2(w / 2f - 4, h / 2f + 11), 7f).Union(Shape.Line(new Vector2(w / 2f - 4, h / 2f + 11), new Vector2(w / 2f + 18, h / 2f - 12), 7f)), Color.White);
             return Sprite.Whole(c.ToTexture(name, mipmaps: true));
         }
     }

@@ -73,7 +73,7 @@ public sealed class TableShopItem : Component
         picture.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(ItemWidth - 24, ItemHeight - 64));
         var thumbnail = picture.GameObject.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
         var name = UiBuilder.Label(item, "Name", string.Empty, 20f, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(ItemWidth - 24, 30));
-        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(ItemWidth - 24, 30));
+        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(ItemWidth - 24, 30));
         return item.GameObject.AddComponent<TableShopItem>(t =>
         {
             t.nameTxt = name;

@@ -120,6 +120,9 @@ public sealed class PopupManager : SingletonMonoBehavior<PopupManager>
         }, Stay);
     }
 
+    /// <summary>A pop-up is on screen and has not started going.</summary>
+    public bool IsShowingPopup => popupHandler is { IsDestroyed: false, IsFinished: false } handler && handler.GameObject.ActiveInHierarchy && !handler.IsHiding;
+
     public void HidePopup()
     {
         if (popupHandler is { IsDestroyed: false, IsFinished: false })

@@ -20,6 +20,13 @@ public sealed class FaultyBackend(IBackendService inner) : IBackendService, IDis
 
     public void Fail(string operation, int occurrence, BackendError error) => faults[operation] = (occurrence, error);
 
+    /// <summary>The next call of <paramref name="operation"/> answers <paramref name="error"/>.</summary>
+    public void FailNext(string operation, BackendError error)
+    {
+        lock (calls)
+            faults[operation] = (calls.GetValueOrDefault(operation) + 1, error);
+    }
+
     private Task<BackendResult<T>> Call<T>(string operation, Func<Task<BackendResult<T>>> call)
     {
         lock (calls)

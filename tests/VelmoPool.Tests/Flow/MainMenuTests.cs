@@ -186,7 +186,7 @@ public sealed class MainMenuTests : IDisposable
 
         Assert.Equal(built, game.Find<Button>("Shop").Interactable);
         Assert.Equal(built, game.Find<Button>("Lan Match").Interactable);
-        Assert.All(new[] { "Timed Reward", "Support Mail", "Social Page", "More Games" }, name => Assert.False(game.Find<Button>(name).Interactable));
+        Assert.All(new[] { "Timed Reward", "Support Mail", "Social Page", "More Games" }, name => Assert.True(game.Find<Button>(name).Interactable));
         if (!built)
             return;
         game.Click(game.Find<Button>("Shop"));
