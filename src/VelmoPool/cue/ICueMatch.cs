@@ -12,4 +12,7 @@ public interface ICueMatch
     Table? PlayTable { get; }
 
     bool IsGamePaused { get; }
+
+    /// <summary>The cue is about to strike the cue ball: the table is still as the player left it.</summary>
+    void CueStriking(Match.ShotStrike strike) { }
 }

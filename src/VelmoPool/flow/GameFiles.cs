@@ -13,7 +13,7 @@ public static class GameFiles
     {
         KeyValueStore.FileName, SaveLoad.FileName, BackendManager.DatabaseFileName, LogFileName,
         Velmo.Services.Analytics.AnalyticsLog.FileName, Velmo.Services.Analytics.AnalyticsLog.SentFileName,
-    };
+    }.Concat(Replay.ReplayLibrary.FileNames).ToArray();
 
     /// <summary>Exit code of a start refused because the data folder cannot hold the game's data.</summary>
     public const int DataFolderExitCode = 3;

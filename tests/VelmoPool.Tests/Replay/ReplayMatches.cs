@@ -1,0 +1,52 @@
+using Velmo.Engine;
+using VelmoPool.Core;
+using VelmoPool.Match;
+using VelmoPool.Replay;
+using VelmoPool.Scenes;
+
+namespace VelmoPool.Tests.Replay;
+
+/// <summary>Matches for the replay tests: the computer against itself through the real offline match, and the same match played again from its file.</summary>
+public static class ReplayMatches
+{
+    /// <summary>What the live match gave after each shot.</summary>
+    public sealed record LiveShot(MoveType Verdict, TableLayout After);
+
+    /// <summary>
+    /// Plays a seeded computer-against-computer match to its end on a headless engine, saving it to a replay library in
+    /// <paramref name="folder"/>; returns the saved file and what the match gave after each shot.
+    /// </summary>
+    public static (string File, List<LiveShot> Live) PlayComputerMatch(int seed, string folder)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        PoolManager_Local.isAgainstAI = true;
+        GameManager.IsFirstTimeTut = false;
+        var parts = MatchScene.Build();
+        var driver = new GameObject("Pool Manager").AddComponent<PoolManager_Local>(d =>
+        {
+            parts.ApplyTo(d);
+            d.playerPrefab = GameLocalScene.Computer;
+            d.playerPrefabAI = GameLocalScene.Computer;
+        });
+        var recorder = driver.GameObject.AddComponent<MatchRecorder>(r => r.Library = new ReplayLibrary(folder));
+        var live = new List<LiveShot>();
+        driver.TurnJudged += turn => live.Add(new LiveShot(turn.MoveType, MatchRecorder.Layout(driver)));
+        Assert.True(host.RunUntil(() => driver.IsGameConcluded, timeout: 4 * 3600f), "the computer match never ended");
+        Assert.NotNull(recorder.SavedTo);
+        return (recorder.SavedTo!, live);
+    }
+
+    /// <summary>Plays a saved match again on a fresh headless engine (with another random seed) until the replay ends.</summary>
+    public static ReplayMatchDriver Replay(MatchRecording recording, HeadlessHost host)
+    {
+        var parts = MatchScene.Build();
+        var driver = new GameObject("Replay").AddComponent<ReplayMatchDriver>(d =>
+        {
+            parts.ApplyTo(d);
+            d.Recording = recording;
+            d.playerPrefab = ReplaySeats.Player;
+        });
+        Assert.True(host.RunUntil(() => driver.IsFinished, timeout: 4 * 3600f), "the replay never ended");
+        return driver;
+    }
+}
