@@ -102,13 +102,13 @@ public sealed class MatchRecorder : Component
     }
 
     /// <summary>The balls on the table now: every ball not down in the match, the cue ball unless it waits off the table.</summary>
-    public static TableLayout Layout(PoolManager match)
+    public static BallLayout Layout(PoolManager match)
     {
-        var layout = new TableLayout();
+        var layout = new BallLayout();
         var down = match.PocketedBalls;
         if (match.CurrentTurn is { } turn)
             down.AddRange(turn.PocketedBalls.Where(n => n != BallNumbers.CueBall));
-        for (int n = 0; n < TableLayout.BallCount; n++)
+        for (int n = 0; n < BallLayout.BallCount; n++)
         {
             if (match.GetBall(n) is not { } ball || down.Contains(n))
                 continue;

@@ -10,7 +10,7 @@ namespace VelmoPool.Replay;
 /// Where the sixteen balls stand: for each ball number, whether it is on the table and where its centre is. Balls
 /// off the table (pocketed, or the cue ball waiting for the ball in hand) keep no position.
 /// </summary>
-public sealed class TableLayout
+public sealed class BallLayout
 {
     public const int BallCount = BallNumbers.Count;
 
@@ -22,7 +22,7 @@ public sealed class TableLayout
         set => places[ballNumber] = value;
     }
 
-    public bool SameBitsAs(TableLayout other)
+    public bool SameBitsAs(BallLayout other)
     {
         for (int n = 0; n < BallCount; n++)
         {
@@ -55,9 +55,9 @@ public sealed class TableLayout
                 writer.WriteVector3(p);
     }
 
-    public static TableLayout Read(NetworkReader reader)
+    public static BallLayout Read(NetworkReader reader)
     {
-        var layout = new TableLayout();
+        var layout = new BallLayout();
         ushort mask = reader.ReadUInt16();
         for (int n = 0; n < BallCount; n++)
         {
@@ -79,7 +79,7 @@ public sealed class RecordedShot
     public int Seat { get; set; }
 
     /// <summary>The balls as they stood when the cue struck (the cue ball where the player put it).</summary>
-    public TableLayout Before { get; set; } = new();
+    public BallLayout Before { get; set; } = new();
 
     /// <summary>The strike; none when the shot clock ran out before the player struck.</summary>
     public ShotStrike? Strike { get; set; }
@@ -90,7 +90,7 @@ public sealed class RecordedShot
     public MoveType Verdict { get; set; }
 
     /// <summary>The balls once everything rested and the shot was judged.</summary>
-    public TableLayout After { get; set; } = new();
+    public BallLayout After { get; set; } = new();
 
     public bool TimeFoul => Strike == null;
 }
@@ -121,7 +121,7 @@ public sealed class MatchRecording
     /// <summary>Seat of the winner; none while the match is unfinished.</summary>
     public int? WinnerSeat { get; set; }
 
-    public TableLayout? Rack => Shots.Count > 0 ? Shots[0].Before : null;
+    public BallLayout? Rack => Shots.Count > 0 ? Shots[0].Before : null;
 
     public string? WinnerName => WinnerSeat is { } s ? Names[s] : null;
 
@@ -215,14 +215,14 @@ public sealed class MatchRecording
             if (seat > 1)
                 throw new InvalidDataException($"Seat {seat} is not a seat at the table.");
             shot.Seat = seat;
-            shot.Before = TableLayout.Read(r);
+            shot.Before = BallLayout.Read(r);
             shot.Strike = r.ReadBool() ? ShotStrike.Read(r) : null;
             shot.Record = ShotRecord.Read(r);
             byte verdict = r.ReadByte();
             if (!Enum.IsDefined((MoveType)verdict))
                 throw new InvalidDataException($"Verdict {verdict} is not a verdict of this game.");
             shot.Verdict = (MoveType)verdict;
-            shot.After = TableLayout.Read(r);
+            shot.After = BallLayout.Read(r);
             m.Shots.Add(shot);
         }
         return m;

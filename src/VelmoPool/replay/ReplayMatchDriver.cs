@@ -29,7 +29,7 @@ public sealed class ReplayMatchDriver : PoolManager
     private int nextShot;
 
     /// <summary>Shots judged so far, with what the replay gave: the verdict and the balls at rest.</summary>
-    public List<(MoveType Verdict, TableLayout After)> Replayed { get; } = new();
+    public List<(MoveType Verdict, BallLayout After)> Replayed { get; } = new();
 
     /// <summary>Set when a shot came out otherwise than saved: which shot (from 1) and what differed.</summary>
     public string? Divergence { get; private set; }
@@ -54,7 +54,7 @@ public sealed class ReplayMatchDriver : PoolManager
             OpenChatButton.SetActive(false);
         CreateBalls();
         if (Recording?.Rack is { } rack)
-            for (int n = 0; n < TableLayout.BallCount; n++)
+            for (int n = 0; n < BallLayout.BallCount; n++)
                 if (rack[n] is { } at && GetBall(n) is { } ball)
                     ball.PlaceAt(at);
         for (int seat = 0; seat < 2 && playerPrefab != null; seat++)

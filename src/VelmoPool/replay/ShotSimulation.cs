@@ -36,7 +36,7 @@ public sealed class ShotSnapshot
     public static ShotSnapshot Take(PoolManager match, ShotStrike strike)
     {
         Physics.SyncTransforms();
-        var world = new PhysicsWorld();
+        var world = new PhysicsWorld { OrientEveryStep = true };
         world.CopyFrom(Physics.World);
         var balls = new BodyId[BallNumbers.Count];
         var down = match.PocketedBalls;
@@ -90,9 +90,13 @@ public static class ShotSimulation
     /// <summary>Longest shot played again, s: far beyond any shot the table allows.</summary>
     public const float MaxSeconds = 120f;
 
-    public static ShotPlayback Run(ShotSnapshot snapshot, float step)
+    /// <summary>
+    /// Plays the shot of <paramref name="snapshot"/> at physics steps of <paramref name="step"/> seconds, with the balls'
+    /// frame touches after every <paramref name="stepsPerFrame"/> steps (two at the game's 120 steps and 60 frames a second).
+    /// </summary>
+    public static ShotPlayback Run(ShotSnapshot snapshot, float step, int stepsPerFrame = 2)
     {
-        var world = new PhysicsWorld();
+        var world = new PhysicsWorld { OrientEveryStep = true };
         world.CopyFrom(snapshot.World);
         var balls = (BodyId[])snapshot.Balls.Clone();
         var playback = new ShotPlayback(step);
@@ -124,9 +128,12 @@ public static class ShotSimulation
                     else if (other == BallNumbers.CueBall && n > 0)
                         recorder.CueBallTouched(n);
                 }
-                else if (snapshot.Rails.Contains(e.OtherShape))
+                else if (snapshot.Rails.Contains(e.OtherShape) && world.IsValid(e.Body))
                 {
                     recorder.RailTouched(n);
+                    // The match's ball takes its rail damping through its body's velocity, read and written back in single
+                    // precision; done the same here, the copy keeps step with the match.
+                    world.SetVelocity(e.Body, world.GetVelocity(e.Body) * RailDamping);
                 }
             }
             foreach (var e in world.TriggerEvents)
@@ -138,9 +145,11 @@ public static class ShotSimulation
                 world.DestroyBody(e.Body);
                 balls[n] = BodyId.None;
             }
-            TouchUp(world, balls);
+            bool frameEnds = (s + 1) % Math.Max(1, stepsPerFrame) == 0;
+            if (frameEnds)
+                TouchUp(world, balls);
             playback.Frames.Add(Poses(world, balls));
-            if (AllRest(world, balls))
+            if (frameEnds && AllRest(world, balls))
                 break;
         }
         return playback;
@@ -181,7 +190,7 @@ public static class ShotSimulation
         }
     }
 
-    private const float StopSpeed = 0.005f, StopSpin = 0.15f;
+    private const float StopSpeed = 0.005f, StopSpin = 0.15f, RailDamping = 1f;
 
     private static bool AllRest(PhysicsWorld world, BodyId[] balls)
     {

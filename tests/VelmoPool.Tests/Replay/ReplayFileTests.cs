@@ -23,10 +23,10 @@ public sealed class ReplayFileTests : IDisposable
         var m = new MatchRecording { PlayedAtUtc = playedAt, WinnerSeat = 1 };
         m.Names[0] = "Ava";
         m.Names[1] = "Bruno";
-        var rack = new TableLayout();
+        var rack = new BallLayout();
         for (int n = 0; n < 16; n++)
             rack[n] = new Vector3(0.1f * n, 0.028575f, -0.05f * n);
-        var after = new TableLayout();
+        var after = new BallLayout();
         for (int n = 0; n < 16; n++)
             if (n != 3)
                 after[n] = new Vector3(0.1f * n + 0.01f, 0.028575f, 0.02f * n);

@@ -10,7 +10,7 @@ namespace VelmoPool.Tests.Replay;
 public static class ReplayMatches
 {
     /// <summary>What the live match gave after each shot.</summary>
-    public sealed record LiveShot(MoveType Verdict, TableLayout After);
+    public sealed record LiveShot(MoveType Verdict, BallLayout After);
 
     /// <summary>
     /// Plays a seeded computer-against-computer match to its end on a headless engine, saving it to a replay library in
