@@ -104,7 +104,7 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 
     bool ICueMatch.IsGamePaused => IsGamePaused;
 
-    void ICueMatch.CueStriking(ShotStrike strike) => Striking?.Invoke(strike);
+    void ICueMatch.CueStriking(Vector3 force, Vector3 angularVelocity) => Striking?.Invoke(new ShotStrike(force, angularVelocity));
 
     /// <summary>The cue is about to strike the cue ball on the current turn; the balls still stand as before the shot.</summary>
     public event Action<ShotStrike>? Striking;

@@ -87,7 +87,7 @@ public sealed class LastMatchesPanel : Component, IEscapeAnswer
             play.OnClick.AddListener(() =>
             {
                 AudioManager.Instance?.PlayBtnSound();
-                MatchReplayScene.Play(r);
+                MatchReplay.Play(r);
             });
         PlayButtons.Add(play);
     }

@@ -34,6 +34,19 @@ public sealed class BallLayout
         return true;
     }
 
+    /// <summary>The same balls on the table, each within <paramref name="distance"/> of its place here.</summary>
+    public bool IsNear(BallLayout other, float distance)
+    {
+        for (int n = 0; n < BallCount; n++)
+        {
+            if (places[n].HasValue != other.places[n].HasValue)
+                return false;
+            if (places[n] is { } a && other.places[n] is { } b && Vector3.Distance(a, b) > distance)
+                return false;
+        }
+        return true;
+    }
+
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)

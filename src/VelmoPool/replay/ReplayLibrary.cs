@@ -1,5 +1,5 @@
-using System.Globalization;
 using Velmo.Engine;
+using VelmoPool.Flow;
 
 namespace VelmoPool.Replay;
 
@@ -16,9 +16,7 @@ public sealed record ReplayEntry(string Path, MatchRecording? Recording, string?
 /// </summary>
 public sealed class ReplayLibrary
 {
-    public const int Slots = 20;
-    public const string FilePrefix = "Replay-";
-    public const string FileExtension = ".vpreplay";
+    public const int Slots = GameFiles.ReplaySlots;
 
     /// <summary>Largest replay read: a long match of a few hundred shots is a few tens of kilobytes.</summary>
     public const long MaxFileBytes = 512 * 1024;
@@ -31,8 +29,7 @@ public sealed class ReplayLibrary
     public string Folder { get; }
 
     /// <summary>The names of the slot files, for the list of files the game keeps in its data folder.</summary>
-    public static IEnumerable<string> FileNames =>
-        Enumerable.Range(1, Slots).Select(i => FilePrefix + i.ToString("00", CultureInfo.InvariantCulture) + FileExtension);
+    public static IReadOnlyList<string> FileNames => GameFiles.ReplayFileNames;
 
     /// <summary>Every saved match, the newest first; unreadable files last, each with its reason.</summary>
     public List<ReplayEntry> List()

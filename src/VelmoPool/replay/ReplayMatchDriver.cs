@@ -26,6 +26,14 @@ public sealed class ReplayMatchDriver : PoolManager
     /// <summary>Seconds a replay player waits on the table before it strikes.</summary>
     public float ShotPause = 0.8f;
 
+    /// <summary>
+    /// How far, m, a ball may come to rest from where it rested in the saved match. Zero asks for the same bits (a match
+    /// played again at the pace it was recorded at, as the tests do). The balls take a touch from the game each frame,
+    /// so in a window, whose frames come as they come, a ball may end a hair away; before each strike the balls are put
+    /// back exactly where the saved match had them, so such hairs never add up.
+    /// </summary>
+    public float Tolerance;
+
     private int nextShot;
 
     /// <summary>Shots judged so far, with what the replay gave: the verdict and the balls at rest.</summary>
@@ -141,7 +149,7 @@ public sealed class ReplayMatchDriver : PoolManager
         var saved = Recording.Shots[Replayed.Count - 1];
         if (saved.Verdict != turn.MoveType)
             Diverge($"shot {Replayed.Count} was judged {turn.MoveType}, saved as {saved.Verdict}");
-        else if (!saved.After.SameBitsAs(after))
+        else if (Tolerance <= 0f ? !saved.After.SameBitsAs(after) : !saved.After.IsNear(after, Tolerance))
             Diverge($"after shot {Replayed.Count} the balls rest elsewhere than saved");
     }
 
@@ -199,6 +207,10 @@ public sealed class ReplayPlayer : Player
         {
             ui = playerId == "1" ? gameUI.player1UI : gameUI.player2UI;
             ui?.SetNameTxt(playerName);
+            // The file keeps names, not pictures: the computer gets its own, a person the seat's default one.
+            ui?.SetAvatar(playerName == Players.Player_AI.BotName
+                ? Account.PlayerInfo.Instance?.BotAvatar.AvatarSprite
+                : Art.GameArt.Avatar(playerId == "1" ? 0 : 1));
         }
         CreateCue();
         if (CueController == null)
@@ -225,8 +237,10 @@ public sealed class ReplayPlayer : Player
         var cueBall = poolManager?.CueBall;
         if (shot.Strike is { } planned && cueBall != null)
         {
-            if (shot.Before[BallNumbers.CueBall] is { } at && cueBall.Transform.Position != at)
-                cueBall.PlaceAt(at);
+            // The cue ball where the player put it, and every other ball exactly where it stood then.
+            for (int n = 0; n < BallLayout.BallCount; n++)
+                if (shot.Before[n] is { } at && poolManager?.GetBall(n) is { } ball && ball.Transform.Position != at)
+                    ball.PlaceAt(at);
             if (CueController is { } cue)
             {
                 var aim = cueBall.Transform.Position + Vector3.Normalize(planned.Force with { Y = 0f });

@@ -104,7 +104,7 @@ public sealed class ShotReplay : Component
                 match.PauseGame();
             HideTable();
         }
-        playback = ShotSimulation.Run(shot, Engine.Time.FixedDeltaTime, FramesPerStep());
+        playback = ShotSimulation.Run(shot, Engine.Time.FixedDeltaTime);
         clock = 0f;
         speed = newSpeed;
         if (view != null)
@@ -139,9 +139,6 @@ public sealed class ShotReplay : Component
         if (clock >= playback.Duration + HoldAtEnd * speed)
             Stop();
     }
-
-    /// <summary>Physics steps in one frame of a steady 60 frames a second, the pace the balls' own frame touches keep.</summary>
-    private int FramesPerStep() => Math.Max(1, (int)MathF.Round(1f / 60f / Engine.Time.FixedDeltaTime));
 
     private void Refresh()
     {

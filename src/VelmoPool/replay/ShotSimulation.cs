@@ -82,7 +82,7 @@ public sealed class ShotPlayback
 
 /// <summary>
 /// Plays a shot again in a copy of the world taken at the strike, step by step at the game's physics step, with the
-/// same touches the match gives its balls every frame (nothing leaves the cloth upwards, creeping balls stop). The
+/// same touches the match gives its balls before every step (nothing leaves the cloth upwards, creeping balls stop). The
 /// match's own world is never touched. A ball that drops is taken out of the copy.
 /// </summary>
 public static class ShotSimulation
@@ -90,11 +90,8 @@ public static class ShotSimulation
     /// <summary>Longest shot played again, s: far beyond any shot the table allows.</summary>
     public const float MaxSeconds = 120f;
 
-    /// <summary>
-    /// Plays the shot of <paramref name="snapshot"/> at physics steps of <paramref name="step"/> seconds, with the balls'
-    /// frame touches after every <paramref name="stepsPerFrame"/> steps (two at the game's 120 steps and 60 frames a second).
-    /// </summary>
-    public static ShotPlayback Run(ShotSnapshot snapshot, float step, int stepsPerFrame = 2)
+    /// <summary>Plays the shot of <paramref name="snapshot"/> at physics steps of <paramref name="step"/> seconds.</summary>
+    public static ShotPlayback Run(ShotSnapshot snapshot, float step)
     {
         var world = new PhysicsWorld { OrientEveryStep = true };
         world.CopyFrom(snapshot.World);
@@ -114,6 +111,7 @@ public static class ShotSimulation
         int maxSteps = (int)(MaxSeconds / step);
         for (int s = 0; s < maxSteps; s++)
         {
+            TouchUp(world, balls);
             world.Step(step);
             foreach (var e in world.ContactEvents)
             {
@@ -145,11 +143,8 @@ public static class ShotSimulation
                 world.DestroyBody(e.Body);
                 balls[n] = BodyId.None;
             }
-            bool frameEnds = (s + 1) % Math.Max(1, stepsPerFrame) == 0;
-            if (frameEnds)
-                TouchUp(world, balls);
             playback.Frames.Add(Poses(world, balls));
-            if (frameEnds && AllRest(world, balls))
+            if (AllRest(world, balls))
                 break;
         }
         return playback;
@@ -172,7 +167,7 @@ public static class ShotSimulation
         return poses;
     }
 
-    /// <summary>What every ball does to itself each frame of a match: no lift off the cloth, creep and spin below the thresholds cut.</summary>
+    /// <summary>What every ball does to itself before each step of a match: no lift off the cloth, creep and spin below the thresholds cut.</summary>
     private static void TouchUp(PhysicsWorld world, BodyId[] balls)
     {
         foreach (var id in balls)

@@ -13,7 +13,7 @@ namespace VelmoPool.Scenes;
 /// <summary>The edit-profile screen: the avatar carousel and name field on the left, the player's profile card on the right.</summary>
 public static class EditProfileScene
 {
-    public const string Name = "EditProfile";
+    public const string Name = Core.SceneNames.EditProfile;
     private const float CellWidth = 170f;
     private static readonly Vector2 CarouselSize = new(520, 230);
     private static readonly Vector2 CardSize = new(628, 604);

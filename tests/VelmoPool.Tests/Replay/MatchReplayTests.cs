@@ -39,6 +39,37 @@ public sealed class MatchReplayTests : IDisposable
         Assert.Equal(entry.Recording.WinnerName, replay.WaitingPlayer is { } _ ? ReplayWinner(replay) : null);
     }
 
+    [Theory]
+    [InlineData(1f / 45f, 1f)]
+    [InlineData(1f / 144f, 1f)]
+    [InlineData(1f / 60f, 4f)]
+    public void At_another_frame_pace_or_speed_a_saved_match_still_plays_to_the_same_bits(float frameTime, float timeScale)
+    {
+        var (file, live) = ReplayMatches.PlayComputerMatch(seed: 34, folder);
+        var recording = ReplayLibrary.Read(file).Recording!;
+        // A window's frames come at their own pace, and the replay screen plays at up to four times the speed.
+        using var host = new HeadlessHost(seed: 2, frameTime: frameTime);
+        host.Engine.Time.TimeScale = timeScale;
+        var replay = ReplayMatches.Replay(recording, host);
+        Assert.Null(replay.Divergence);
+        Assert.Equal(live.Select(s => s.Verdict), replay.Replayed.Select(s => s.Verdict));
+        Assert.All(live.Zip(replay.Replayed), p => Assert.True(p.First.After.SameBitsAs(p.Second.After)));
+    }
+
+    [Fact]
+    public void A_match_whose_shot_comes_out_otherwise_stops_there_and_says_so()
+    {
+        var (file, _) = ReplayMatches.PlayComputerMatch(seed: 21, folder);
+        var recording = ReplayLibrary.Read(file).Recording!;
+        var second = recording.Shots[1];
+        second.Strike = second.Strike!.Value with { Force = second.Strike.Value.Force * 0.5f };
+        using var host = new HeadlessHost(seed: 2);
+        var replay = ReplayMatches.Replay(recording, host);
+        Assert.NotNull(replay.Divergence);
+        Assert.Matches("^(after shot 2 the balls rest elsewhere than saved|shot 2 was judged .*)$", replay.Divergence);
+        Assert.Equal(2, replay.Replayed.Count);
+    }
+
     private static string? ReplayWinner(ReplayMatchDriver replay) =>
         replay.turns[^1].MoveType switch
         {

@@ -37,7 +37,7 @@ public static class ReplayMatches
     }
 
     /// <summary>Plays a saved match again on a fresh headless engine (with another random seed) until the replay ends.</summary>
-    public static ReplayMatchDriver Replay(MatchRecording recording, HeadlessHost host)
+    public static ReplayMatchDriver Replay(MatchRecording recording, HeadlessHost host, float tolerance = 0f)
     {
         var parts = MatchScene.Build();
         var driver = new GameObject("Replay").AddComponent<ReplayMatchDriver>(d =>
@@ -45,6 +45,7 @@ public static class ReplayMatches
             parts.ApplyTo(d);
             d.Recording = recording;
             d.playerPrefab = ReplaySeats.Player;
+            d.Tolerance = tolerance;
         });
         Assert.True(host.RunUntil(() => driver.IsFinished, timeout: 4 * 3600f), "the replay never ended");
         return driver;

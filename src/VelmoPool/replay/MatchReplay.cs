@@ -4,58 +4,34 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using VelmoPool.Art;
 using VelmoPool.Match;
-using VelmoPool.Scenes;
 using VelmoPool.UI;
 
 namespace VelmoPool.Replay;
 
 /// <summary>
-/// A saved match played again on the match table: the players' cards and the match's own messages as they were, a
-/// pause button and speeds in the top band, and a way back to the profile. The match chosen in the list waits in
-/// <see cref="Chosen"/> while the scene loads.
+/// The saved match that the replay screen plays: the list sets it and opens the screen, the screen's builder reads it.
 /// </summary>
-public static class MatchReplayScene
+public static class MatchReplay
 {
-    public const string Name = "Match Replay";
-    public const string BackScene = Scenes.EditProfileScene.Name;
+    public const string SceneName = Core.SceneNames.MatchReplay;
+
+    /// <summary>Where the replay screen's way back leads: the profile screen with the list.</summary>
+    public const string BackScene = Core.SceneNames.EditProfile;
 
     public static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
     public static readonly string[] SpeedLabels = { "½×", "1×", "2×", "4×" };
 
-    /// <summary>The match the scene plays when it is built; the list sets it before loading the scene.</summary>
+    /// <summary>A ball resting this far (m) from its saved place still counts as the same shot: a sixth of a ball's radius.</summary>
+    public const float WindowTolerance = 0.005f;
+
+    /// <summary>The match the screen plays when it is built.</summary>
     public static MatchRecording? Chosen { get; set; }
 
     /// <summary>Opens the replay of <paramref name="recording"/>.</summary>
     public static void Play(MatchRecording recording)
     {
         Chosen = recording;
-        PoolManager_Local.LoadScene(Name);
-    }
-
-    [SceneBuilder(Name)]
-    public static void BuildScene() => Build(Chosen);
-
-    public static ReplayMatchDriver Build(MatchRecording? recording)
-    {
-        GameLocalScene.EnsureManagers();
-        var parts = MatchScene.Build();
-        TableDressing.Build(MatchScene.CollectorTop, MatchScene.CollectorBottom);
-        var hud = MatchHud.Build();
-        var driver = new GameObject("Replay Manager").AddComponent<ReplayMatchDriver>(d =>
-        {
-            parts.ApplyTo(d);
-            d.gameUI = hud;
-            d.rackSound = GameSounds.Rack;
-            d.foulSound = GameSounds.Foul;
-            d.playerPrefab = ReplaySeats.Player;
-            d.Recording = recording;
-        });
-        hud.poolManager = driver;
-        // The match's pause button and shot controls belong to a match being played; a replay has its own.
-        if (hud.pauseButton != null)
-            hud.pauseButton.GameObject.SetActive(false);
-        ReplayControls.Build(RectTransform.Of(hud.GameObject), driver);
-        return driver;
+        PoolManager_Local.LoadScene(SceneName);
     }
 }
 
@@ -74,7 +50,7 @@ public sealed class ReplayControls : Component, IEscapeAnswer
     private bool paused;
     private bool ended;
 
-    public float Speed => MatchReplayScene.Speeds[speedIndex];
+    public float Speed => MatchReplay.Speeds[speedIndex];
     public bool IsPaused => paused;
 
     public int EscapeRank => EscapeKey.Match;
@@ -103,7 +79,7 @@ public sealed class ReplayControls : Component, IEscapeAnswer
         if (status == null || driver?.Recording is not { } r)
             return;
         int shown = Math.Min(Math.Max(driver.ShotsPlayed, 1), r.Shots.Count);
-        status.Value = ended ? "REPLAY · END" : $"REPLAY · SHOT {shown.ToString(CultureInfo.InvariantCulture)} OF {r.Shots.Count.ToString(CultureInfo.InvariantCulture)}";
+        status.Value = ended ? "REPLAY · END" : $"SHOT {shown.ToString(CultureInfo.InvariantCulture)}/{r.Shots.Count.ToString(CultureInfo.InvariantCulture)}";
     }
 
     public void TogglePause()
@@ -114,21 +90,21 @@ public sealed class ReplayControls : Component, IEscapeAnswer
 
     public void SetSpeed(int index)
     {
-        speedIndex = Math.Clamp(index, 0, MatchReplayScene.Speeds.Length - 1);
+        speedIndex = Math.Clamp(index, 0, MatchReplay.Speeds.Length - 1);
         Apply();
     }
 
     public void Back()
     {
         AudioManager.Instance?.PlayBtnSound();
-        PoolManager_Local.LoadScene(MatchReplayScene.BackScene);
+        PoolManager_Local.LoadScene(MatchReplay.BackScene);
     }
 
     public void WatchAgain()
     {
         AudioManager.Instance?.PlayBtnSound();
         if (driver?.Recording is { } r)
-            MatchReplayScene.Play(r);
+            MatchReplay.Play(r);
     }
 
     private void Apply()
@@ -169,10 +145,12 @@ public sealed class ReplayControls : Component, IEscapeAnswer
         endPanel?.SetActive(true);
     }
 
-    public static ReplayControls Build(RectTransform hud, ReplayMatchDriver driver)
+    /// <summary>The controls over <paramref name="hud"/>; the result panel stands <paramref name="tableDrop"/> pixels below the screen's middle, over the table.</summary>
+    public static ReplayControls Build(RectTransform hud, ReplayMatchDriver driver, float tableDrop)
     {
-        const float height = 44f, chip = 48f, gap = 6f, statusWidth = 250f, round = 46f;
-        float width = statusWidth + round + 12f + MatchReplayScene.Speeds.Length * (chip + gap) + 12f;
+        // Between the players' cards: the band leaves about 430 pixels there.
+        const float height = 44f, chip = 42f, gap = 4f, statusWidth = 126f, round = 40f;
+        float width = statusWidth + round + 8f + MatchReplay.Speeds.Length * (chip + gap) + 10f;
         var row = UiBuilder.Node("Replay Bar", hud);
         row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(width, height + 8f));
         var plate = UiBuilder.Card(row, "Plate", new Vector2(width, height + 8f), new Color(14, 20, 34, 226), radius: 26f);
@@ -180,7 +158,7 @@ public sealed class ReplayControls : Component, IEscapeAnswer
         plate.RaycastTarget = true;
 
         var status = UiBuilder.Label(row, "Status", "REPLAY", 16f, new Color(255, 206, 96), TextAlign.Left, bold: true, box: new Vector2(statusWidth, height));
-        status.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(statusWidth - 20f, height));
+        status.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(statusWidth - 22f, height));
         status.CharacterSpacing = 1f;
         status.MinFontSize = 11f;
         status.RaycastTarget = false;
@@ -200,12 +178,12 @@ public sealed class ReplayControls : Component, IEscapeAnswer
             AudioManager.Instance?.PlayBtnSound();
             controls.TogglePause();
         });
-        for (int i = 0; i < MatchReplayScene.Speeds.Length; i++)
+        for (int i = 0; i < MatchReplay.Speeds.Length; i++)
         {
             int index = i;
-            var (button, text) = UiBuilder.Button(row, "Speed " + MatchReplayScene.SpeedLabels[i], MatchReplayScene.SpeedLabels[i], UiTheme.Neutral, new Vector2(chip, height - 6f));
-            button.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(statusWidth + round + 12f + i * (chip + gap), 0f), new Vector2(chip, height - 6f));
-            text.FontSize = 17f;
+            var (button, text) = UiBuilder.Button(row, "Speed " + MatchReplay.SpeedLabels[i], MatchReplay.SpeedLabels[i], UiTheme.Neutral, new Vector2(chip, height - 6f));
+            button.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(statusWidth + round + 8f + i * (chip + gap), 0f), new Vector2(chip, height - 6f));
+            text.FontSize = 16f;
             if (button.TargetGraphic is Image face)
                 controls.speedFaces.Add(face);
             button.OnClick.AddListener(() =>
@@ -219,15 +197,15 @@ public sealed class ReplayControls : Component, IEscapeAnswer
         back.RectTransform.Place(Vector2.Zero, new Vector2(14f, 16f), new Vector2(60f, 60f));
         back.OnClick.AddListener(controls.Back);
 
-        BuildEnd(hud, controls);
+        BuildEnd(hud, controls, tableDrop);
         return controls;
     }
 
-    private static void BuildEnd(RectTransform hud, ReplayControls controls)
+    private static void BuildEnd(RectTransform hud, ReplayControls controls, float tableDrop)
     {
         var size = new Vector2(520, 250);
         var panel = UiBuilder.Panel(hud, "Replay End", size).RectTransform;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, MatchHud.TableCentreDrop), size);
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, tableDrop), size);
         var title = UiBuilder.Label(panel, "Title", string.Empty, 34f, UiTheme.TextPrimary, TextAlign.Center, bold: true, box: new Vector2(size.X - 40, 48));
         title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(size.X - 40, 48));
         title.ShadowColor = UiTheme.TextShadow;

@@ -1,8 +1,8 @@
 using Velmo.Engine;
 using VelmoPool.Match;
-using VelmoPool.Scenes;
+using VelmoPool.Replay;
 
-namespace VelmoPool.Replay;
+namespace VelmoPool.Scenes;
 
 /// <summary>
 /// Development screens of the replays, opened only with --scene: a match of the computer against itself whose every
@@ -40,6 +40,13 @@ public static class ReplayGalleryScenes
     {
         var newest = new ReplayLibrary(Application.PersistentDataPath).List().FirstOrDefault(e => e.IsPlayable);
         MatchReplayScene.Build(newest?.Recording);
+        // At four times the speed, so that a screenshot reaches the end of the match in half a minute.
+        new GameObject("Fast Forward").AddComponent<FastForward>();
+    }
+
+    private sealed class FastForward : Component
+    {
+        public override void Start() => FindObjectOfType<ReplayControls>()?.SetSpeed(MatchReplay.Speeds.Length - 1);
     }
 
     /// <summary>Opens the list at the screen's first frame, once its objects can be found.</summary>
