@@ -155,8 +155,11 @@ public sealed class MatchRecording
     /// <summary>The match in <paramref name="bytes"/>; an <see cref="InvalidDataException"/> says in plain words what is wrong.</summary>
     public static MatchRecording FromBytes(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < Magic.Length + 1 + DigestBytes || !bytes[..Magic.Length].SequenceEqual(Magic))
+        int known = Math.Min(bytes.Length, Magic.Length);
+        if (!bytes[..known].SequenceEqual(Magic.AsSpan(0, known)))
             throw new InvalidDataException("This is not a Velmo Pool replay.");
+        if (bytes.Length < Magic.Length + 1 + DigestBytes)
+            throw new InvalidDataException("This replay is damaged or incomplete.");
         byte version = bytes[Magic.Length];
         if (version != Version)
             throw new InvalidDataException($"This replay was saved by another version of the game (format {version}; this game plays format {Version}).");

@@ -27,10 +27,11 @@ public sealed class ReplayMatchDriver : PoolManager
     public float ShotPause = 0.8f;
 
     /// <summary>
-    /// How far, m, a ball may come to rest from where it rested in the saved match. Zero asks for the same bits (a match
-    /// played again at the pace it was recorded at, as the tests do). The balls take a touch from the game each frame,
-    /// so in a window, whose frames come as they come, a ball may end a hair away; before each strike the balls are put
-    /// back exactly where the saved match had them, so such hairs never add up.
+    /// How far, m, a ball may come to rest from where it rested in the saved match. Zero asks for the same bits, which a
+    /// replay gives at any frame rate and speed: the balls roll by the physics step alone. The replay screen still
+    /// allows a hair, because a ball dropping into a pocket runs to the collector frame by frame and a window's frames
+    /// come as they come; and before each strike every ball is put back exactly where the saved match had it, so a hair
+    /// never grows over the shots that follow.
     /// </summary>
     public float Tolerance;
 

@@ -13,7 +13,7 @@ namespace VelmoPool.Replay;
 /// at full, half or quarter speed. It is played in a copy of the world taken at the strike; the match stands still
 /// meanwhile (its clock stopped, its balls hidden, nothing moved) and goes on exactly where it was afterwards.
 /// </summary>
-public sealed class ShotReplay : Component
+public sealed class ShotReplay : Component, IEscapeAnswer
 {
     public static readonly float[] Speeds = { 1f, 0.5f, 0.25f };
     public static readonly string[] SpeedLabels = { "1×", "½×", "¼×" };
@@ -48,6 +48,17 @@ public sealed class ShotReplay : Component
     private readonly List<Cue.CueController> pausedCues = new();
 
     public bool IsPlaying => playback != null;
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.Menus;
+
+    /// <summary>Esc during a replay ends it (and leaves the match as it was); otherwise the key goes on to the match.</summary>
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        if (!IsPlaying)
+            return null;
+        Stop();
+        return true;
+    }
 
     /// <summary>A replay can be started now.</summary>
     public bool IsAvailable => available && recorder?.LastShot != null;
@@ -102,6 +113,9 @@ public sealed class ShotReplay : Component
             pausedMatch = !match.IsGamePaused;
             if (pausedMatch)
                 match.PauseGame();
+            // The pause panel would be left open over a match that starts again when the replay ends.
+            if (match.gameUI?.pauseButton is { } pause)
+                pause.Interactable = false;
             HideTable();
         }
         playback = ShotSimulation.Run(shot, Engine.Time.FixedDeltaTime);
@@ -124,6 +138,8 @@ public sealed class ShotReplay : Component
         if (view != null)
             view.Enabled = false;
         ShowTable();
+        if (match?.gameUI?.pauseButton is { } pause)
+            pause.Interactable = match.gameUI.ShowPauseUI != null;
         if (pausedMatch && match != null)
             match.UnpauseGame();
         pausedMatch = false;

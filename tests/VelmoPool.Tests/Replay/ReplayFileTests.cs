@@ -17,34 +17,10 @@ public sealed class ReplayFileTests : IDisposable
             Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>A two-shot match: a break that pots the 3, then a foul.</summary>
-    private static MatchRecording SmallMatch(DateTime playedAt)
-    {
-        var m = new MatchRecording { PlayedAtUtc = playedAt, WinnerSeat = 1 };
-        m.Names[0] = "Ava";
-        m.Names[1] = "Bruno";
-        var rack = new BallLayout();
-        for (int n = 0; n < 16; n++)
-            rack[n] = new Vector3(0.1f * n, 0.028575f, -0.05f * n);
-        var after = new BallLayout();
-        for (int n = 0; n < 16; n++)
-            if (n != 3)
-                after[n] = new Vector3(0.1f * n + 0.01f, 0.028575f, 0.02f * n);
-        var breakShot = new RecordedShot { Seat = 0, Before = rack, Strike = new ShotStrike(new Vector3(8f, 0f, 0.1f), new Vector3(0f, 3f, 0f)), Verdict = MoveType.SCORED, After = after };
-        breakShot.Record.IsBreak = true;
-        breakShot.Record.AddToBallsHitByCueBall(1);
-        breakShot.Record.AddToPocketedBalls(3);
-        m.Shots.Add(breakShot);
-        var timeFoul = new RecordedShot { Seat = 0, Before = after, Strike = null, Verdict = MoveType.FOUL, After = after };
-        timeFoul.Record.TimeFoul = true;
-        m.Shots.Add(timeFoul);
-        return m;
-    }
-
     [Fact]
     public void A_match_reads_back_as_it_was_saved()
     {
-        var saved = SmallMatch(new DateTime(2026, 12, 24, 20, 15, 0, DateTimeKind.Utc));
+        var saved = ReplayMatches.SmallMatch(new DateTime(2026, 12, 24, 20, 15, 0, DateTimeKind.Utc));
         var path = new ReplayLibrary(folder).Save(saved);
 
         var entry = ReplayLibrary.Read(path!);
@@ -72,7 +48,7 @@ public sealed class ReplayFileTests : IDisposable
         var library = new ReplayLibrary(folder);
         var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
         for (int i = 0; i < ReplayLibrary.Slots + 3; i++)
-            Assert.NotNull(library.Save(SmallMatch(start.AddHours(i))));
+            Assert.NotNull(library.Save(ReplayMatches.SmallMatch(start.AddHours(i))));
 
         var list = library.List();
         Assert.Equal(ReplayLibrary.Slots, list.Count);
@@ -98,8 +74,8 @@ public sealed class ReplayFileTests : IDisposable
     public void A_file_that_cannot_be_played_says_why_is_left_as_it_is_and_the_others_still_play(string what, Func<string, string> damage, string message)
     {
         var library = new ReplayLibrary(folder);
-        var good = library.Save(SmallMatch(new DateTime(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc)))!;
-        var bad = library.Save(SmallMatch(new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc)))!;
+        var good = library.Save(ReplayMatches.SmallMatch(new DateTime(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc)))!;
+        var bad = library.Save(ReplayMatches.SmallMatch(new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc)))!;
         File.WriteAllText(bad, damage(File.ReadAllText(bad)));
         var damaged = File.ReadAllBytes(bad);
 
@@ -113,7 +89,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(message, list[1].Problem);
         Assert.Equal(damaged, File.ReadAllBytes(bad));
         // A new match goes to a free slot, never over the damaged file.
-        var next = library.Save(SmallMatch(new DateTime(2026, 12, 22, 0, 0, 0, DateTimeKind.Utc)));
+        var next = library.Save(ReplayMatches.SmallMatch(new DateTime(2026, 12, 22, 0, 0, 0, DateTimeKind.Utc)));
         Assert.NotEqual(bad, next);
         Assert.Equal(damaged, File.ReadAllBytes(bad));
     }
@@ -133,7 +109,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         var (file, live) = ReplayMatches.PlayComputerMatch(seed: 21, folder);
         var library = new ReplayLibrary(folder);
-        var damaged = library.Save(SmallMatch(DateTime.UtcNow.AddDays(1)))!;
+        var damaged = library.Save(ReplayMatches.SmallMatch(DateTime.UtcNow.AddDays(1)))!;
         File.WriteAllText(damaged, File.ReadAllText(damaged)[..40]);
 
         var playable = Assert.Single(library.List(), e => e.IsPlayable);

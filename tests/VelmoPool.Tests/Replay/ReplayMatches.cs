@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmo.Engine;
 using VelmoPool.Core;
 using VelmoPool.Match;
@@ -49,5 +50,29 @@ public static class ReplayMatches
         });
         Assert.True(host.RunUntil(() => driver.IsFinished, timeout: 4 * 3600f), "the replay never ended");
         return driver;
+    }
+
+    /// <summary>A two-shot match: a break that pots the 3, then a foul.</summary>
+    public static MatchRecording SmallMatch(DateTime playedAt)
+    {
+        var m = new MatchRecording { PlayedAtUtc = playedAt, WinnerSeat = 1 };
+        m.Names[0] = "Ava";
+        m.Names[1] = "Bruno";
+        var rack = new BallLayout();
+        for (int n = 0; n < 16; n++)
+            rack[n] = new Vector3(0.1f * n, 0.028575f, -0.05f * n);
+        var after = new BallLayout();
+        for (int n = 0; n < 16; n++)
+            if (n != 3)
+                after[n] = new Vector3(0.1f * n + 0.01f, 0.028575f, 0.02f * n);
+        var breakShot = new RecordedShot { Seat = 0, Before = rack, Strike = new ShotStrike(new Vector3(8f, 0f, 0.1f), new Vector3(0f, 3f, 0f)), Verdict = MoveType.SCORED, After = after };
+        breakShot.Record.IsBreak = true;
+        breakShot.Record.AddToBallsHitByCueBall(1);
+        breakShot.Record.AddToPocketedBalls(3);
+        m.Shots.Add(breakShot);
+        var timeFoul = new RecordedShot { Seat = 0, Before = after, Strike = null, Verdict = MoveType.FOUL, After = after };
+        timeFoul.Record.TimeFoul = true;
+        m.Shots.Add(timeFoul);
+        return m;
     }
 }
