@@ -235,19 +235,17 @@ public sealed class ReplayPlayer : Player
         var shot = driver?.TakeNextShot(this);
         if (shot == null)
             yield break;
+        // The cue ball where the player put it (a time foul keeps where it was dragged to), every other ball exactly
+        // where it stood then.
+        for (int n = 0; n < BallLayout.BallCount; n++)
+            if (shot.Before[n] is { } at && poolManager?.GetBall(n) is { } ball && ball.Transform.Position != at)
+                ball.PlaceAt(at);
         var cueBall = poolManager?.CueBall;
-        if (shot.Strike is { } planned && cueBall != null)
+        if (shot.Strike is { } planned && cueBall != null && CueController is { } cue)
         {
-            // The cue ball where the player put it, and every other ball exactly where it stood then.
-            for (int n = 0; n < BallLayout.BallCount; n++)
-                if (shot.Before[n] is { } at && poolManager?.GetBall(n) is { } ball && ball.Transform.Position != at)
-                    ball.PlaceAt(at);
-            if (CueController is { } cue)
-            {
-                var aim = cueBall.Transform.Position + Vector3.Normalize(planned.Force with { Y = 0f });
-                for (int i = 0; i < 4; i++)
-                    cue.LookAt(aim);
-            }
+            var aim = cueBall.Transform.Position + Vector3.Normalize(planned.Force with { Y = 0f });
+            for (int i = 0; i < 4; i++)
+                cue.LookAt(aim);
         }
         // The strike lands in a frame's update, after the placement has been taken in, as a player's does.
         yield return new WaitForSeconds(driver?.ShotPause ?? 0.8f);

@@ -14,11 +14,14 @@ public sealed class MatchReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(21)]
-    [InlineData(34)]
-    public void A_saved_computer_match_plays_again_to_the_same_rest_and_verdict_after_every_shot(int seed)
+    [InlineData(21, 0)]
+    [InlineData(34, 0)]
+    [InlineData(21, 3)]
+    public void A_saved_computer_match_plays_again_to_the_same_rest_and_verdict_after_every_shot(int seed, int clockRunsOutOnTurn)
     {
-        var (file, live) = ReplayMatches.PlayComputerMatch(seed, folder);
+        var (file, live) = ReplayMatches.PlayComputerMatch(seed, folder, clockRunsOutOnTurn);
+        if (clockRunsOutOnTurn > 0)
+            Assert.True(ReplayLibrary.Read(file).Recording!.Shots[clockRunsOutOnTurn - 1].TimeFoul);
         // A match worth replaying: pots, fouls and ball in hand along the way, not a break that ends it.
         Assert.True(live.Count >= 8, $"the match had only {live.Count} shots");
         var entry = ReplayLibrary.Read(file);

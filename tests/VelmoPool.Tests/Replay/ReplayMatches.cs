@@ -17,7 +17,8 @@ public static class ReplayMatches
     /// Plays a seeded computer-against-computer match to its end on a headless engine, saving it to a replay library in
     /// <paramref name="folder"/>; returns the saved file and what the match gave after each shot.
     /// </summary>
-    public static (string File, List<LiveShot> Live) PlayComputerMatch(int seed, string folder)
+    /// <remarks>With <paramref name="clockRunsOutOnTurn"/>, that turn's shot clock runs out (the computer has not struck yet).</remarks>
+    public static (string File, List<LiveShot> Live) PlayComputerMatch(int seed, string folder, int clockRunsOutOnTurn = 0)
     {
         using var host = new HeadlessHost(seed: seed);
         PoolManager_Local.isAgainstAI = true;
@@ -32,6 +33,12 @@ public static class ReplayMatches
         var recorder = driver.GameObject.AddComponent<MatchRecorder>(r => r.Library = new ReplayLibrary(folder));
         var live = new List<LiveShot>();
         driver.TurnJudged += turn => live.Add(new LiveShot(turn.MoveType, MatchRecorder.Layout(driver)));
+        if (clockRunsOutOnTurn > 0)
+        {
+            Assert.True(host.RunUntil(() => driver.turns.Count >= clockRunsOutOnTurn, timeout: 600f));
+            host.Step();
+            driver.CurrentPlayer!.EndTurn(timeFoul: true);
+        }
         Assert.True(host.RunUntil(() => driver.IsGameConcluded, timeout: 4 * 3600f), "the computer match never ended");
         Assert.NotNull(recorder.SavedTo);
         return (recorder.SavedTo!, live);
