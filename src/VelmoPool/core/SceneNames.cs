@@ -8,4 +8,6 @@ public static class SceneNames
     public const string MainMenu = "MainMenu";
     public const string GameLocal = "Game_Local";
     public const string GameLocalTutorial = "Game_Local Tutorial";
+    public const string EditProfile = "EditProfile";
+    public const string MatchReplay = "Match Replay";
 }

@@ -275,6 +275,7 @@ public abstract class CueController : NetworkBehaviour
         _ = CueBall;
         if (cueBallRB == null)
             return;
+        poolManager?.CueStriking(force, angularVelocity);
         cueBallRB.WakeUp();
         cueBallRB.AddForce(force, ForceMode.VelocityChange);
         cueBallRB.AngularVelocity = angularVelocity;

@@ -12,4 +12,7 @@ public interface ICueMatch
     Table? PlayTable { get; }
 
     bool IsGamePaused { get; }
+
+    /// <summary>The cue is about to strike the cue ball (change of velocity, m/s; spin, rad/s): the table is still as the player left it.</summary>
+    void CueStriking(System.Numerics.Vector3 force, System.Numerics.Vector3 angularVelocity) { }
 }

@@ -104,6 +104,14 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 
     bool ICueMatch.IsGamePaused => IsGamePaused;
 
+    void ICueMatch.CueStriking(Vector3 force, Vector3 angularVelocity) => Striking?.Invoke(new ShotStrike(force, angularVelocity));
+
+    /// <summary>The cue is about to strike the cue ball on the current turn; the balls still stand as before the shot.</summary>
+    public event Action<ShotStrike>? Striking;
+
+    /// <summary>Raised once when the game ends, with the winner (none for a draw).</summary>
+    public event Action<Player?>? Concluded;
+
     public Player? CurrentPlayer => CurrentTurn?.Player;
 
     public Player? WaitingPlayer
@@ -608,5 +616,6 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
             return;
         ShowMsgLocal(winner == null ? "Game is draw!" : winner.playerName + " wins!");
         IsGameConcluded = true;
+        Concluded?.Invoke(winner);
     }
 }

@@ -4,6 +4,7 @@ using Velmo.Engine.UI;
 using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Flow;
+using VelmoPool.Replay;
 using VelmoPool.Screens;
 using VelmoPool.UI;
 
@@ -12,7 +13,7 @@ namespace VelmoPool.Scenes;
 /// <summary>The edit-profile screen: the avatar carousel and name field on the left, the player's profile card on the right.</summary>
 public static class EditProfileScene
 {
-    public const string Name = "EditProfile";
+    public const string Name = Core.SceneNames.EditProfile;
     private const float CellWidth = 170f;
     private static readonly Vector2 CarouselSize = new(520, 230);
     private static readonly Vector2 CardSize = new(628, 604);
@@ -73,10 +74,21 @@ public static class EditProfileScene
         var view = ProfileView.Build(card, CardSize);
         card.GameObject.AddComponent<ProfileStats>().Bind(view);
 
+        // The last finished matches, each of which plays again on the table.
+        var matches = LastMatchesPanel.Build(UiBuilder.Root(UiBuilder.Canvas("Last Matches Layer", 50)), new ReplayLibrary(Application.PersistentDataPath));
+        var (lastMatches, _) = UiBuilder.Button(root, "Last Matches Button", LastMatchesPanel.Title, UiTheme.Secondary, new Vector2(230, 56));
+        // Over the editor's right edge, in the title's row: it stays with the editor when a narrow window hides the card.
+        lastMatches.RectTransform.Place(Vector2.Zero, new Vector2(612 - 230, 24), new Vector2(230, 56));
+        lastMatches.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            matches.Open();
+        });
+
         // A narrow window keeps the editor and lets the profile preview step aside.
         root.GameObject.AddComponent<PanelRow>(r =>
         {
-            r.items.AddRange(new[] { title.RectTransform, rule.RectTransform, panel });
+            r.items.AddRange(new[] { title.RectTransform, rule.RectTransform, panel, lastMatches.RectTransform });
             r.wideOnly.Add(card);
         });
     }

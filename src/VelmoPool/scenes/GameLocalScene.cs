@@ -4,6 +4,7 @@ using VelmoPool.Art;
 using VelmoPool.Cue;
 using VelmoPool.Match;
 using VelmoPool.Players;
+using VelmoPool.Replay;
 using VelmoPool.UI;
 
 namespace VelmoPool.Scenes;
@@ -47,6 +48,8 @@ public static class GameLocalScene
             d.FirstTurnPlayer = tutorial;
         });
         hud.poolManager = driver;
+        var recorder = driver.GameObject.AddComponent<MatchRecorder>(r => r.Library = tutorial ? null : new ReplayLibrary(Application.PersistentDataPath));
+        ShotReplay.Build(Velmo.Engine.UI.RectTransform.Of(hud.GameObject), driver, recorder);
         var pause = PausePanel.Build(driver);
         hud.pauseUI = pause;
         hud.ShowPauseUI = pause.ShowPauseUI;

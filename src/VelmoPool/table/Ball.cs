@@ -95,7 +95,11 @@ public abstract class Ball : NetworkBehaviour
         ballCollector = FindObjectOfType<BallCollector>(includeInactive: true);
     }
 
-    public override void Update()
+    /// <summary>
+    /// The cloth's touches, once before every physics step: so a shot comes out the same whatever the frame rate (a
+    /// replay of it, at any speed and in any window, then rolls exactly as the shot did).
+    /// </summary>
+    public override void FixedUpdate()
     {
         if (rb == null || rb.IsKinematic)
             return;
@@ -107,6 +111,12 @@ public abstract class Ball : NetworkBehaviour
         var w = rb.AngularVelocity;
         if (w.Length() <= stopThresholdAngular && w != Vector3.Zero)
             rb.AngularVelocity = Vector3.Zero;
+    }
+
+    public override void Update()
+    {
+        if (rb == null || rb.IsKinematic)
+            return;
         if (!IsPocketing)
             KeepOnTable();
     }
