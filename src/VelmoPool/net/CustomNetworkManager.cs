@@ -141,8 +141,11 @@ public sealed class CustomNetworkManager : Component
     private void OnClientDisconnect(DisconnectInfo info) =>
         HandleDisconnection(() => LogDisconnection(AnalyticsEvents.OnClientDisconnect, ClientDisconnectPrefix + info.Reason));
 
-    private static void LogDisconnection(string name, string value) =>
-        PlatformServices.Current?.Analytics.Log(name, new Dictionary<string, string> { [AnalyticsEvents.DisconnectionParameter] = value });
+    /// <summary>Where the disconnection events go: the platform's analytics log unless another is given.</summary>
+    public AnalyticsLog? Analytics { get; set; }
+
+    private void LogDisconnection(string name, string value) =>
+        (Analytics ?? PlatformServices.Current?.Analytics)?.Log(name, new Dictionary<string, string> { [AnalyticsEvents.DisconnectionParameter] = value });
 
     /// <summary>Raised after a lost connection has been handled, with the match state that decided it.</summary>
     public event Action? DisconnectionHandled;

@@ -13,7 +13,7 @@ namespace VelmoPool.Tests.Net;
 /// <summary>One device of a networked match: its own headless engine with the networked scene and an account.</summary>
 public sealed class NetDevice : IDisposable
 {
-    public NetDevice(string name, string userId, int seed)
+    public NetDevice(string name, string userId, int seed, bool online)
     {
         Host = new HeadlessHost(seed: seed);
         Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
@@ -23,10 +23,29 @@ public sealed class NetDevice : IDisposable
             m.CoinBalance = 1000;
             m.UserXp = 40;
         });
-        PoolManager_Net.isOnline = false;
+        PoolManager_Net.isOnline = online;
+        VelmoPool.UI.GameTypeSelection.SetSelectedGame(new VelmoPool.UI.GameType { Table_Name = "Lounge", Enterence_Fee = EntryFee, WinningXp = 25, LosingXp = 5 });
         Manager = GameNetScene.Build();
         Manager.GoToScene = ScenesLoaded.Add;
+        Manager.Analytics = new Velmo.Services.Analytics.AnalyticsLog(Host.Engine.DataFolder);
+        VelmoPool.UI.PopupManager.Instance!.IsInternetReachable = () => Reachable;
     }
+
+    /// <summary>What the device's connectivity check answers.</summary>
+    public bool Reachable { get; set; } = true;
+
+    /// <summary>The heading of the pop-up on show, if any.</summary>
+    public string? PopupHeading
+    {
+        get
+        {
+            Host.Engine.MakeCurrent();
+            var h = VelmoPool.UI.PopupManager.Instance?.popupHandler;
+            return h is { IsDestroyed: false } && h.GameObject.ActiveInHierarchy ? h.headingTxt?.Value : null;
+        }
+    }
+
+    public const int EntryFee = 100;
 
     public HeadlessHost Host { get; }
     public BackendManager Account { get; }
@@ -62,10 +81,10 @@ public sealed class NetMatch : IDisposable
     public const double Frame = 1.0 / 60;
     public const int Port = 7777;
 
-    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false)
+    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false)
     {
-        HostDevice = new NetDevice("Ava", "HOST01", seed);
-        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100);
+        HostDevice = new NetDevice("Ava", "HOST01", seed, online);
+        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online);
         if (liteNet)
         {
             var server = LiteNetTransport.Listen(IPAddress.Loopback, 0);
@@ -76,17 +95,30 @@ public sealed class NetMatch : IDisposable
         }
         else
         {
-            Network = new InMemoryNetwork(seed) { Latency = latency, LossRate = loss };
+            Network = new InMemoryNetwork(seed) { Latency = latency, LossRate = loss, DisconnectTimeout = 1 };
             HostDevice.Manager.Clock = () => Network.Now;
             ClientDevice.Manager.Clock = () => Network.Now;
             HostDevice.Host.Engine.MakeCurrent();
-            HostDevice.Manager.StartHost(Network.Listen(Port));
+            HostTransport = Network.Listen(Port);
+            HostDevice.Manager.StartHost(HostTransport);
             ClientDevice.Host.Engine.MakeCurrent();
-            ClientDevice.Manager.StartClient(Network.Connect(Port));
+            ClientTransport = Network.Connect(Port);
+            ClientDevice.Manager.StartClient(ClientTransport);
         }
     }
 
     public InMemoryNetwork? Network { get; }
+    public InMemoryTransport? HostTransport { get; }
+    public InMemoryTransport? ClientTransport { get; }
+
+    /// <summary>The device's process dies (a pulled cable): the other side hears nothing more and times out.</summary>
+    public void Kill(NetDevice device)
+    {
+        Network!.Kill(device == HostDevice ? HostTransport! : ClientTransport!);
+        Killed = device;
+    }
+
+    public NetDevice? Killed { get; private set; }
     public NetDevice HostDevice { get; }
     public NetDevice ClientDevice { get; }
     public IEnumerable<NetDevice> Devices => new[] { HostDevice, ClientDevice };
@@ -95,8 +127,9 @@ public sealed class NetMatch : IDisposable
     {
         if (Network != null)
             Network.Now += Frame;
-        HostDevice.Host.Step((float)Frame);
-        ClientDevice.Host.Step((float)Frame);
+        foreach (var d in Devices)
+            if (d != Killed)
+                d.Host.Step((float)Frame);
     }
 
     public bool RunUntil(Func<bool> condition, double seconds = 30)
@@ -130,6 +163,8 @@ public sealed class NetMatch : IDisposable
     {
         foreach (var d in Devices)
         {
+            if (d == Killed)
+                continue;
             d.Host.Engine.MakeCurrent();
             d.Manager.CleanAndStopHost();
         }

@@ -17,9 +17,16 @@ public static class NetShots
     /// <summary>Aims and strikes for whoever is on turn; returns once the shot has been judged on the host.</summary>
     public static void PlayAimedShot(this NetMatch m, RandomSource random)
     {
-        var shooter = m.Shooter;
         var host = m.HostDevice.Driver!;
         int judged = host.turns.Count;
+        m.Strike(random);
+        Assert.True(m.RunUntil(() => host.turns.Count > judged || host.IsGameConcluded, 90), "the shot was never judged on the host");
+    }
+
+    /// <summary>Aims and lets the power strip go; returns as the strike leaves the shooter's device.</summary>
+    public static void Strike(this NetMatch m, RandomSource random)
+    {
+        var shooter = m.Shooter;
         shooter.Host.Engine.MakeCurrent();
         var pm = shooter.Driver!;
         var me = shooter.Me!;
@@ -60,7 +67,6 @@ public static class NetShots
         }
         input.ReleaseMouse(to);
         m.Step();
-        Assert.True(m.RunUntil(() => host.turns.Count > judged || host.IsGameConcluded, 90), "the shot was never judged on the host");
     }
 
     /// <summary>Waits until the next turn has started on both devices and both tables have come to rest.</summary>
