@@ -74,8 +74,12 @@ public sealed class Ball_Net : Ball
     /// <summary>Kinematic while the host's poses move the ball; simulated again when this device takes over.</summary>
     public void FollowHost(bool follow)
     {
-        if (Body is { } body && !HasDropped)
-            body.IsKinematic = follow;
+        if (Body is not { } body || HasDropped)
+            return;
+        body.IsKinematic = follow;
+        // A ball still rolling when the host went on rolls on here at the speed the host last gave it.
+        if (!follow && !isServer && GetComponent<NetworkPose>() is { } pose)
+            body.Velocity = pose.ReceivedVelocity;
     }
 
     private System.Numerics.Vector3 lastPosition;

@@ -151,13 +151,21 @@ public sealed class CustomNetworkManager : Component
     public event Action? DisconnectionHandled;
 
     /// <summary>
-    /// What a lost connection means for the match. A computer opponent standing in for the departed player is not
-    /// part of this build yet, so the match ends as without one: before the break a draw, else the lobby's pop-up on
-    /// the local network, or, online, this device's result.
+    /// What a lost connection means for the match. With stand-ins allowed a computer takes the departed player's
+    /// seat and the match goes on here (the scene's objects stay). Otherwise: online, a draw before the break and
+    /// this device's result after it; on the local network, the pop-up and no result.
     /// </summary>
     public void HandleDisconnection(Action callback)
     {
         var pm = FindObjectOfType<PoolManager_Net>(includeInactive: true);
+        if (GameManager.Allow_Bto)
+        {
+            GameManager.Bto_Enabled = true;
+            Log.Info("Bto Enabled");
+            Bto_TakeOver();
+            DisconnectionHandled?.Invoke();
+            return;
+        }
         if (pm == null)
         {
             callback();
@@ -189,6 +197,44 @@ public sealed class CustomNetworkManager : Component
         }
         DisconnectionHandled?.Invoke();
     }
+
+    /// <summary>The remaining device plays on against a computer presented as the departed opponent.</summary>
+    public void Bto_TakeOver()
+    {
+        var pm = FindObjectOfType<PoolManager_Net>(includeInactive: true);
+        if (pm == null || pm.GetPlayerCount() != 2 || pm.ThisPlayer == null)
+            return;
+        var departed = pm.GetOtherPlayer(pm.ThisPlayer);
+        if (departed == null)
+            return;
+        GameManager.Bto_Name = departed.playerName;
+        var avatar = departed.ui?.GetAvatar();
+        pm.RemovePlayer(departed);
+        var bto = pm.Create_Bto(departed.playerId);
+        if (bto == null)
+        {
+            Log.Error("This scene has no computer player to stand in for the departed one.");
+            return;
+        }
+        pm.AddPlayer(bto);
+        bto.AssignBalls(departed.ballType);
+        bto.NetworkplayerName = departed.playerName;
+        bto.Bto_Avatar = avatar;
+        // From now on this device simulates every ball itself.
+        foreach (var ball in FindObjectsOfType<Ball_Net>(includeInactive: true))
+            ball.FollowHost(false);
+        if (!GameManager.IslocalPlayerTurn)
+            pm.ContineuTurn_Bto(departed.IsTurnTaken);
+        else if (!pm.isServer && pm.CurrentPlayer is { IsTurnTaken: true } && !pm.IsGameConcluded)
+            // The departed host was judging this device's shot: judge it here from what this device saw, or the match would wait for ever.
+            pm.ProcessTurn(false);
+        if (departed.cue != null)
+            Destroy(departed.cue, 1f);
+        BtoTookOver?.Invoke(bto);
+    }
+
+    /// <summary>Raised with the computer player once it has taken the departed player's seat.</summary>
+    public event Action<Player>? BtoTookOver;
 
     public void ShowDisconnectPopup()
     {

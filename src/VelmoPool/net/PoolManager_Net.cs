@@ -352,7 +352,7 @@ public sealed class PoolManager_Net : PoolManager
         if (GameManager.Bto_Enabled)
         {
             if (winner != null)
-                ConcludeGameLocal(winner.netId);
+                ConcludeGameLocal_Bto(winner);
             else
                 ConcludeGameDrawLocal();
             return;
@@ -405,6 +405,27 @@ public sealed class PoolManager_Net : PoolManager
             ShowResult(won);
             return;
         }
+        Settle(won, xpOnLoss: 0);
+    }
+
+    /// <summary>
+    /// The result of a match a computer finished for the departed player: settled like an online match wherever it
+    /// was played, and a loss to the computer still earns the losing experience.
+    /// </summary>
+    public void ConcludeGameLocal_Bto(Player? winner)
+    {
+        if (IsGameConcluded)
+            return;
+        if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            return;
+        base.ConcludeGame(winner);
+        Winner = winner;
+        bool btoWon = winner == null || winner.playerName.Contains(GameManager.Bto_Name, StringComparison.Ordinal);
+        Settle(!btoWon, xpOnLoss: GameTypeSelection.SelectedGame?.LosingXp ?? 0);
+    }
+
+    private void Settle(bool won, int xpOnLoss)
+    {
         var account = BackendManager.Instance;
         if (account == null)
             return;
@@ -419,10 +440,13 @@ public sealed class PoolManager_Net : PoolManager
         else
         {
             account.CoinBalance -= prizePerWin;
+            account.UserXp += xpOnLoss;
             account.GamesLost += 1;
             account.MatchResultHistory += "0";
         }
         account.TotalBallsPotted += BallsPotted;
+        // The result stands in this device's memory whatever the write does; only a written result is shown.
+        IsSettled = true;
         PopupManager.Instance?.ShowLoader(true);
         account.UpdateUserData(
             account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_userXp, BackendDataFormat.k_statsData),
@@ -430,7 +454,6 @@ public sealed class PoolManager_Net : PoolManager
             {
                 PopupManager.Instance?.ShowLoader(false);
                 Reward = (int)((won ? PercentageRewardWin : PercentageRewardLoss) * prizePerWin) / 100;
-                IsSettled = true;
                 ShowResult(won);
             },
             error =>

@@ -67,6 +67,7 @@ public static class GameNetScene
             d.foulSound = GameSounds.Foul;
             d.PercentageRewardWin = 50f;
             d.PercentageRewardLoss = 10f;
+            d.btoPrefab = VelmoPool.Players.BotTemplate.Computer;
             parts.Chat?.BindTo(d);
         });
         if (parts.Hud != null)

@@ -121,3 +121,64 @@ public sealed class DisconnectionTests
         }
     }
 }
+
+public sealed class StandInTests
+{
+    private const int Seed = 22;
+
+    [Theory]
+    [InlineData(MatchStage.Aiming, true)]
+    [InlineData(MatchStage.Aiming, false)]
+    [InlineData(MatchStage.BallsRolling, true)]
+    [InlineData(MatchStage.BallsRolling, false)]
+    public void With_stand_ins_allowed_a_computer_takes_the_departed_seat_and_the_match_is_settled_here(MatchStage stage, bool hostLeaves)
+    {
+        using var m = new NetMatch(Seed);
+        foreach (var d in m.Devices)
+        {
+            d.Host.Engine.MakeCurrent();
+            VelmoPool.Match.GameManager.Allow_Bto = true;
+        }
+        var random = new RandomSource(Seed);
+        m.StartMatch();
+        m.PlayAimedShot(random);
+        m.SettleTurn();
+        if (stage == MatchStage.BallsRolling)
+        {
+            m.Strike(random);
+            m.Run(0.2);
+        }
+        var leaver = hostLeaves ? m.HostDevice : m.ClientDevice;
+        var stays = hostLeaves ? m.ClientDevice : m.HostDevice;
+        string departedName = leaver.Account.PlayerName;
+        m.Kill(leaver);
+        Assert.True(m.RunUntil(() => stays.Driver!.players.Any(p => p.IsComputer), 5), "no computer took the seat");
+
+        var pm = stays.Driver!;
+        var bto = pm.players.Single(p => p.IsComputer);
+        Assert.Equal(departedName, bto.playerName);
+        Assert.Equal(2, pm.players.Count);
+        Assert.Null(stays.PopupHeading);
+
+        // The match goes on here to its end: this device's person shoots on its turns, the computer on its own.
+        for (int i = 0; i < 1500 && !pm.IsGameConcluded; i++)
+        {
+            if (pm.CurrentPlayer == pm.ThisPlayer && pm.ThisPlayer!.CueController is { IsActive: true })
+            {
+                int turns = pm.turns.Count;
+                m.Strike(random);
+                Assert.True(m.RunUntil(() => pm.turns.Count > turns || pm.IsGameConcluded, 90), "the shot was never judged here");
+            }
+            else
+            {
+                m.Run(0.5);
+            }
+        }
+        Assert.True(pm.IsGameConcluded, $"the match against the computer did not end: {pm.turns.Count} turns, on turn {pm.CurrentPlayer?.playerName} ({pm.CurrentPlayer?.GetType().Name}), cue active {pm.CurrentPlayer?.CueController?.IsActive}, taken {pm.CurrentPlayer?.IsTurnTaken}, moves {string.Join(",", pm.turns.Select(t => t.MoveType))}");
+        // A computer's result moves the fee even on the local network.
+        bool won = pm.Winner == pm.ThisPlayer;
+        Assert.Equal(won ? 1000 + NetDevice.EntryFee : 1000 - NetDevice.EntryFee, stays.Account.CoinBalance);
+        Assert.Equal(won ? 40 + 25 : 40 + 5, stays.Account.UserXp);
+        Assert.Equal(won ? "1" : "0", stays.Account.MatchResultHistory);
+    }
+}

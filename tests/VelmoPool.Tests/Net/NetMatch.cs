@@ -157,7 +157,7 @@ public sealed class NetMatch : IDisposable
     }
 
     /// <summary>The device whose own player is on turn.</summary>
-    public NetDevice Shooter => Devices.Single(d => d.Driver?.CurrentPlayer is { } p && p == d.Me);
+    public NetDevice Shooter => Devices.Single(d => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me);
 
     public void Dispose()
     {
