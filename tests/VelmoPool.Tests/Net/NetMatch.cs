@@ -103,13 +103,17 @@ public sealed class NetMatch : IDisposable
             HostDevice.Manager.StartHost(HostTransport);
             ClientDevice.Host.Engine.MakeCurrent();
             ClientTransport = Network.Connect(Port);
-            ClientDevice.Manager.StartClient(ClientTransport);
+            ClientTap = new TapTransport(ClientTransport);
+            ClientDevice.Manager.StartClient(ClientTap);
         }
     }
 
     public InMemoryNetwork? Network { get; }
     public InMemoryTransport? HostTransport { get; }
     public InMemoryTransport? ClientTransport { get; }
+
+    /// <summary>What the client sends and receives (in-memory network only).</summary>
+    public TapTransport? ClientTap { get; }
 
     /// <summary>The device's process dies (a pulled cable): the other side hears nothing more and times out.</summary>
     public void Kill(NetDevice device)

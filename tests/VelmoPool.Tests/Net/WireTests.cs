@@ -1,0 +1,64 @@
+using Velmo.Engine;
+using Velmo.Net;
+using VelmoPool.Net;
+
+namespace VelmoPool.Tests.Net;
+
+public sealed class WireTests
+{
+    [Theory]
+    [InlineData("CmdSendChatMsg", 0xF2F4C162u)]
+    [InlineData("CmdSpawnCue", 0x67E4E357u)]
+    [InlineData("CmdReportTurnEnd", 0x2E612C0Bu)]
+    [InlineData("CmdReportReady", 0xC72AF9D0u)]
+    [InlineData("RpcDimUI", 0x205EB8C7u)]
+    [InlineData("RpcUpdateBallImages", 0xC8AB9275u)]
+    [InlineData("RpcTakeTurn", 0x4664CEE9u)]
+    [InlineData("RpcConcludeGame", 0xD305BBC2u)]
+    [InlineData("RpcSetLayer", 0xCDEA7EA2u)]
+    [InlineData("RpcSleep", 0xF7D44724u)]
+    [InlineData("CmdHitCueBall", 0xB7C8532Cu)]
+    [InlineData("RpcSetKnobPosition", 0xE5DD555Eu)]
+    public void Each_call_is_registered_under_the_id_both_builds_agree_on(string name, uint id)
+    {
+        using var device = new NetDevice("Ava", "A1", 1, online: false);
+        bool found = name.StartsWith("Cmd", StringComparison.Ordinal)
+            ? NetworkRegistry.Default.TryGetCommand(id, out var call)
+            : NetworkRegistry.Default.TryGetRpc(id, out call);
+        Assert.True(found, $"nothing is registered under {id:X8}");
+        Assert.Equal(name, call!.Name);
+    }
+
+    [Fact]
+    public void The_break_reaches_the_client_in_the_hosts_order_and_the_clients_strike_goes_out_as_three_commands()
+    {
+        using var m = new NetMatch(22);
+        var random = new RandomSource(22);
+        m.StartMatch();
+        m.Run(0.5);
+        var tap = m.ClientTap!;
+        Assert.Equal(new[] { "RpcPlayRackSound", "RpcHidePreGameUI", "RpcShowMsg", "RpcUnDimUI", "RpcDimUI", "RpcResetTimer", "RpcTakeTurn", "RpcActivate" },
+            tap.RpcsReceived.SkipWhile(n => n != "RpcPlayRackSound").Take(8));
+
+        int before = tap.RpcsReceived.Count();
+        m.PlayAimedShot(random);
+        Assert.Equal(new[] { "RpcPlayHitSound", "RpcStopTimerSound", "RpcStopTimer", "RpcDeactivate" }, tap.RpcsReceived.Skip(before).Take(4));
+
+        // Play on until the client has shot once: its strike is the command, the turn end, and the cue put away.
+        m.SettleTurn();
+        while (m.Shooter != m.ClientDevice)
+        {
+            m.PlayAimedShot(random);
+            m.SettleTurn();
+        }
+        int sent = tap.CommandsSent.Count();
+        m.PlayAimedShot(random);
+        Assert.Equal(new[] { "CmdHitCueBall", "CmdReportTurnEnd", "CmdDeactivate" }, tap.CommandsSent.Skip(sent).Take(3));
+        // The turn end of the client's player: frame of 7 bytes, type 5, its id, the player's network id, false.
+        var turnEnd = tap.Sent.SingleOrDefault(p => p.Length > 8 && p[2] == 5 && p[4] == 0xFB && p[5] == 0x0B && p[6] == 0x2C && p[7] == 0x61 && p[8] == 0x2E);
+        Assert.True(turnEnd != null, string.Join(" | ", tap.Sent.Where(p => p.Length > 4 && p[2] == 5).Select(Convert.ToHexString)));
+        uint me = m.ClientDevice.Me!.netId;
+        Assert.True(me <= 240);
+        Assert.Equal(new byte[] { 7, 0, 5, 0, 0xFB, 0x0B, 0x2C, 0x61, 0x2E, (byte)me, 0 }, turnEnd);
+    }
+}
