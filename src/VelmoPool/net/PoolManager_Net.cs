@@ -153,11 +153,7 @@ public sealed class PoolManager_Net : PoolManager
             account.GamesPlayed += 1;
             account.UpdateUserData(account.AccountValues(BackendDataFormat.k_statsData), null, _ => { });
         }
-        GamePlayedCounted = true;
     }
-
-    /// <summary>Whether this device has counted the game as played.</summary>
-    public bool GamePlayedCounted { get; private set; }
 
     // ---- turns ---------------------------------------------------------------------------------
 

@@ -9,6 +9,7 @@ public sealed class NetMatchTests
     private static int PlayToConclusion(NetMatch m, int seed, int maxShots = 300)
     {
         var random = new RandomSource(seed);
+        bool ballsShown = false;
         m.StartMatch();
         for (int shot = 1; shot <= maxShots; shot++)
         {
@@ -18,8 +19,19 @@ public sealed class NetMatchTests
             var clientTable = m.ClientDevice.Table();
             for (int n = 0; n < 16; n++)
                 Assert.True(hostTable[n] == clientTable[n], $"after shot {shot} ({m.HostDevice.Driver!.turns[^2].MoveType}) ball {n} is at {hostTable[n]} on the host and {clientTable[n]} on the client");
+            // Each player's remaining balls, as the host sent them, show alike on both devices.
+            foreach (var p in m.HostDevice.Driver!.players.OfType<Player_Net>())
+            {
+                Assert.Equal(p.ShownBalls, m.ClientDevice.Driver!.players.OfType<Player_Net>().Single(c => c.netId == p.netId).ShownBalls);
+                ballsShown |= p.ShownBalls.Length > 0;
+            }
             if (m.HostDevice.Driver!.IsGameConcluded)
+            {
+                // Remaining balls exist once the groups are set; a match decided on the open table shows none.
+                if (m.HostDevice.Driver.players.Any(p => p.ballType is VelmoPool.Core.BallType.SOLID or VelmoPool.Core.BallType.STRIPED))
+                    Assert.True(ballsShown, "no player's remaining balls were ever shown");
                 return shot;
+            }
         }
         return -1;
     }
