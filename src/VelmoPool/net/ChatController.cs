@@ -50,32 +50,36 @@ public sealed class ChatController : Component
         var canvas = UiBuilder.Canvas("Chat Canvas", ChatCanvasOrder);
         var root = UiBuilder.Root(canvas);
         var controller = canvas.GameObject.AddComponent<ChatController>();
-        var (open, _) = UiBuilder.Button(root, "Chat Button", "Chat", UiTheme.Gold, new Vector2(96, 48));
-        RectTransform.Of(open.GameObject).AnchoredPosition = new Vector2(1180, 660);
+        // In the margin left of the table, below the pause button's band.
+        var (open, _) = UiBuilder.Button(root, "Chat Button", "Chat", UiTheme.Gold, new Vector2(100, 48));
+        RectTransform.Of(open.GameObject).Place(Vector2.Zero, new Vector2(12, 610), new Vector2(100, 48));
         open.OnClick.AddListener(controller.OpenChatPanel);
 
-        var panel = UiBuilder.Panel(root, "Chat Panel", new Vector2(240, 56 * DefaultTexts.Length + 16));
-        panel.RectTransform.AnchoredPosition = new Vector2(1120, 360);
+        var panelSize = new Vector2(240, 56 * DefaultTexts.Length + 16);
+        var panel = UiBuilder.Panel(root, "Chat Panel", panelSize);
+        panel.RectTransform.Place(Vector2.Zero, new Vector2(12, 600 - panelSize.Y), panelSize);
         controller.ChatPanel = panel.GameObject;
         for (int i = 0; i < DefaultTexts.Length; i++)
         {
             string text = DefaultTexts[i];
             var (button, _) = UiBuilder.Button(panel.RectTransform, "Chat " + text, text, UiTheme.Gold, new Vector2(220, 48));
-            RectTransform.Of(button.GameObject).AnchoredPosition = new Vector2(0, (i - (DefaultTexts.Length - 1) / 2f) * 56);
+            RectTransform.Of(button.GameObject).Place(Vector2.Zero, new Vector2(10, 12 + i * 56), new Vector2(220, 48));
             button.OnClick.AddListener(() => controller.Send(text));
             controller.Buttons.Add(button);
         }
 
-        (controller.SentBubble, controller.SentText) = Bubble(root, "Sent Chat", new Vector2(300, 130));
-        (controller.ReceiveBubble, controller.ReceiveText) = Bubble(root, "Received Chat", new Vector2(980, 130));
+        // Under each player's card: this device's player on the left, the opponent on the right.
+        (controller.SentBubble, controller.SentText) = Bubble(root, "Sent Chat", new Vector2(170, 100));
+        (controller.ReceiveBubble, controller.ReceiveText) = Bubble(root, "Received Chat", new Vector2(850, 100));
         return controller;
     }
 
     private static (GameObject, Text) Bubble(RectTransform root, string name, Vector2 at)
     {
         var card = UiBuilder.Card(root, name, new Vector2(260, 52), new Color(255, 255, 255, 235));
-        card.RectTransform.AnchoredPosition = at;
-        var text = UiBuilder.Label(card.RectTransform, "Text", string.Empty, 22, new Color(30, 30, 30), TextAlign.Center, bold: true, box: new Vector2(240, 40));
+        card.RectTransform.Place(Vector2.Zero, at, new Vector2(260, 52));
+        var text = UiBuilder.Label(card.RectTransform, "Text", string.Empty, 22, new Color(30, 30, 30), TextAlign.Center, bold: true);
+        text.RectTransform.Stretch(10, 0, 10, 0);
         card.GameObject.SetActive(false);
         return (card.GameObject, text);
     }
