@@ -70,6 +70,7 @@ public sealed class NetMatchTests
         foreach (var d in m.Devices)
         {
             Assert.True(d.Driver!.IsSettled);
+            Assert.Equal(VelmoPool.Core.Formatter.FormatName(host.Winner.playerName) + " wins!", d.PopupHeading);
             Assert.Equal(1, d.Account.GamesPlayed);
             Assert.Equal(1000, d.Account.CoinBalance);
             Assert.Equal(40, d.Account.UserXp);

@@ -62,3 +62,35 @@ public sealed class WireTests
         Assert.Equal(new byte[] { 7, 0, 5, 0, 0xFB, 0x0B, 0x2C, 0x61, 0x2E, (byte)me, 0 }, turnEnd);
     }
 }
+
+public sealed class CueMirrorTests
+{
+    [Fact]
+    public void The_shooters_spin_menu_knob_and_cue_show_on_the_other_device()
+    {
+        using var m = new NetMatch(22, latency: 0.05, loss: 0.2);
+        m.StartMatch();
+        var shooter = m.Shooter;
+        var other = shooter == m.HostDevice ? m.ClientDevice : m.HostDevice;
+        shooter.Host.Engine.MakeCurrent();
+        var cue = shooter.Me!.CueController!;
+        cue.RotateCue(37f);
+        cue.ShowSpinMenu();
+        cue.SetKnobPosition(new System.Numerics.Vector2(0.4f, -0.3f));
+        m.Run(1);
+
+        var theirs = other.Driver!.CurrentPlayer!.CueController!;
+        Assert.True(theirs.IsActive);
+        Assert.Equal(cue.Transform.Rotation, theirs.Transform.Rotation);
+        var mine = shooter.Driver!.gameUI!;
+        var seen = other.Driver.gameUI!;
+        Assert.True(seen.spinMenu!.IsShown);
+        Assert.Equal(mine.spinKnob!.knobImg!.RectTransform.AnchoredPosition, seen.spinKnob!.knobImg!.RectTransform.AnchoredPosition);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, seen.spinKnob.knobImg.RectTransform.AnchoredPosition);
+
+        shooter.Host.Engine.MakeCurrent();
+        cue.HideSpinMenu();
+        m.Run(0.5);
+        Assert.False(seen.spinMenu.IsShown);
+    }
+}
