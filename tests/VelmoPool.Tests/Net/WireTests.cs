@@ -94,3 +94,35 @@ public sealed class CueMirrorTests
         Assert.False(seen.spinMenu.IsShown);
     }
 }
+
+public sealed class TimeFoulTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shooter_who_lets_the_clock_run_out_hands_the_ball_in_hand_to_the_other_on_both_devices(bool clientShoots)
+    {
+        using var m = new NetMatch(22, latency: 0.03);
+        var random = new RandomSource(22);
+        m.StartMatch();
+        if (clientShoots)
+        {
+            while (m.Shooter != m.ClientDevice)
+            {
+                m.PlayAimedShot(random);
+                m.SettleTurn();
+            }
+        }
+        var idle = m.Shooter;
+        var host = m.HostDevice.Driver!;
+        int turns = host.turns.Count;
+        Assert.True(m.RunUntil(() => host.turns.Count > turns, 40), "the clock never ran out");
+        m.SettleTurn();
+
+        Assert.Equal(VelmoPool.Core.MoveType.FOUL, host.turns[turns - 1].MoveType);
+        var next = m.Shooter;
+        Assert.NotSame(idle, next);
+        Assert.True(next.Me!.HasBallInHand);
+        Assert.Equal(host.turns.Count, m.ClientDevice.Driver!.turns.Count);
+    }
+}
