@@ -135,8 +135,17 @@ public sealed class CustomNetworkManager : Component
         GoToScene(SceneNames.MainMenu);
     }
 
-    private void OnServerDisconnect(NetworkConnection connection, DisconnectInfo info) =>
-        HandleDisconnection(() => LogDisconnection(AnalyticsEvents.OnServerDisconnect, ServerDisconnectPrefix + info.Reason));
+    private void OnServerDisconnect(NetworkConnection connection, DisconnectInfo info)
+    {
+        void Callback() => LogDisconnection(AnalyticsEvents.OnServerDisconnect, ServerDisconnectPrefix + info.Reason);
+        // A device turned away from a full match leaves no seat behind: the match goes on.
+        if (connection.PlayerObject == null)
+        {
+            Callback();
+            return;
+        }
+        HandleDisconnection(Callback);
+    }
 
     private void OnClientDisconnect(DisconnectInfo info) =>
         HandleDisconnection(() => LogDisconnection(AnalyticsEvents.OnClientDisconnect, ClientDisconnectPrefix + info.Reason));

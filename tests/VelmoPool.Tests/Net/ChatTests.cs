@@ -96,3 +96,37 @@ public sealed class ApplicationPauseTests
         Assert.Equal(leaves ? CustomNetworkManager.DisconnectHeading : null, m.HostDevice.PopupHeading);
     }
 }
+
+public sealed class FullMatchTests
+{
+    [Fact]
+    public void A_third_device_gets_no_seat_and_its_leaving_does_not_end_the_match()
+    {
+        using var m = new NetMatch(22);
+        m.StartMatch();
+        var third = new NetDevice("Cleo", "THIRD03", 99, online: false);
+        try
+        {
+            third.Host.Engine.MakeCurrent();
+            var transport = m.Network!.Connect(NetMatch.Port);
+            third.Manager.Clock = () => m.Network.Now;
+            third.Manager.StartClient(transport);
+            for (int i = 0; i < 60; i++)
+            {
+                m.Step();
+                third.Host.Step((float)NetMatch.Frame);
+            }
+            Assert.Equal(2, m.HostDevice.Driver!.players.Count);
+            Assert.Equal(2, m.HostDevice.Host.Engine.FindObjectsOfType<Player_Net>().Count());
+            third.Host.Engine.MakeCurrent();
+            third.Manager.CleanAndStopHost();
+            m.Run(1);
+            Assert.Null(m.HostDevice.PopupHeading);
+            Assert.False(m.HostDevice.Driver.IsGameConcluded);
+        }
+        finally
+        {
+            third.Dispose();
+        }
+    }
+}
