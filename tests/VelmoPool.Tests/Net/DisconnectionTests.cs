@@ -182,3 +182,28 @@ public sealed class StandInTests
         Assert.Equal(won ? "1" : "0", stays.Account.MatchResultHistory);
     }
 }
+
+public sealed class StandInChatTests
+{
+    [Fact]
+    public void After_a_computer_took_over_a_chat_text_shows_as_sent_and_goes_nowhere()
+    {
+        using var m = new NetMatch(22);
+        foreach (var d in m.Devices)
+        {
+            d.Host.Engine.MakeCurrent();
+            VelmoPool.Match.GameManager.Allow_Bto = true;
+        }
+        m.StartMatch();
+        m.Kill(m.HostDevice);
+        var stays = m.ClientDevice;
+        Assert.True(m.RunUntil(() => stays.Driver!.players.Any(p => p.IsComputer), 5), "no computer took the seat");
+        int sent = m.ClientTap!.Sent.Count;
+        stays.Host.Engine.MakeCurrent();
+        stays.Host.Engine.FindObjectOfType<ChatController>()!.Buttons[0].OnClick.Invoke();
+        m.Run(0.5);
+        Assert.True(stays.Driver!.ShowSentChatObject!.ActiveSelf);
+        Assert.Equal(sent, m.ClientTap.Sent.Count);
+        Assert.Equal(string.Empty, stays.Me!.ChatMessage);
+    }
+}
