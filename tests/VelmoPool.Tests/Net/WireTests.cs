@@ -126,3 +126,25 @@ public sealed class TimeFoulTests
         Assert.Equal(host.turns.Count, m.ClientDevice.Driver!.turns.Count);
     }
 }
+
+public sealed class WrongSideTests
+{
+    [Fact]
+    public void A_remote_call_asked_for_on_the_client_is_logged_and_goes_nowhere()
+    {
+        using var m = new NetMatch(22);
+        m.StartMatch();
+        var client = m.ClientDevice;
+        int hostToasts = m.HostDevice.Driver!.Toasts.Count;
+        int clientToasts = client.Driver!.Toasts.Count;
+        using var capture = Log.Capture();
+        client.Host.Engine.MakeCurrent();
+        client.Driver.ShowMsg("Not from here");
+        client.Me!.DimUI();
+        m.Run(0.5);
+        Assert.True(capture.Contains(LogLevel.Error, "RPC Function RpcShowMsg called on client."));
+        Assert.True(capture.Contains(LogLevel.Error, "RPC Function RpcDimUI called on client."));
+        Assert.Equal(hostToasts, m.HostDevice.Driver.Toasts.Count);
+        Assert.Equal(clientToasts, client.Driver.Toasts.Count);
+    }
+}
