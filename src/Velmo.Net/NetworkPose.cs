@@ -23,6 +23,8 @@ public sealed class NetworkPose : Component
     private double nextSample = double.NegativeInfinity;
     private PoseBuffer? buffer;
     private Pose shown;
+    // The newest resting pose received and not yet shown (with the sender's time it was taken at).
+    private (double SentAt, WirePose Pose)? unshownRest;
 
     /// <summary>Seconds between two samples while the object moves.</summary>
     public double SendInterval { get; set; } = 1.0 / 20;
@@ -57,6 +59,14 @@ public sealed class NetworkPose : Component
     /// <summary>Starts the sender from the pose the object was spawned with: a resting object sends nothing.</summary>
     internal void ResetSender()
     {
+        // The previous sender's last word is where the object rests, even if it had not been shown yet: this side
+        // starts from it (a hand-over right after a ball stops must not start from an older, moving pose).
+        if (unshownRest is { } rest)
+        {
+            Transform.LocalPosition = rest.Pose.Position;
+            Transform.LocalRotation = rest.Pose.Rotation;
+        }
+        unshownRest = null;
         // Whoever sends from now on, the snapshots of the previous sender are no use.
         buffer = null;
         lastSample = lastSent = Current;
@@ -94,6 +104,10 @@ public sealed class NetworkPose : Component
     internal bool Receive(double sentAt, in WirePose pose, bool atRest)
     {
         buffer ??= new PoseBuffer(InterpolationDelay);
+        if (atRest && (unshownRest == null || sentAt >= unshownRest.Value.SentAt))
+            unshownRest = (sentAt, pose);
+        else if (!atRest && unshownRest is { } rest && sentAt > rest.SentAt)
+            unshownRest = null;
         return buffer.Add(sentAt, new Pose(pose.Position, pose.Rotation, pose.Velocity, atRest, pose.AngularVelocity));
     }
 
@@ -103,6 +117,8 @@ public sealed class NetworkPose : Component
         if (buffer == null || !buffer.TrySample(senderNow, out var pose) || pose == shown)
             return;
         shown = pose;
+        if (pose.AtRest)
+            unshownRest = null;
         Transform.LocalPosition = pose.Position;
         Transform.LocalRotation = pose.Rotation;
         var wire = new WirePose(pose.Position, pose.Rotation, pose.Velocity, pose.AngularVelocity);

@@ -45,6 +45,7 @@ public sealed class GameSession : EngineSystem
     public bool IslocalPlayerTurn { get; set; }
     public bool Allow_Bto { get; set; }
     public bool Bto_Enabled { get; set; }
+    public string Bto_Name { get; set; } = string.Empty;
     public bool IsOfflineMode { get; set; }
     public bool IsFirstTimeTut { get; set; }
 

@@ -44,7 +44,7 @@ public static class CueTemplates
     private static readonly float BallRadius = (float)PhysicsMaterial.Standard.BallRadius;
 
     /// <summary>The cue of offline play: the person's and the computer's.</summary>
-    public static Template Cue { get; } = new("Cue", BuildCue);
+    public static Template Cue { get; } = new("Cue", BuildCue<CueController_Local>);
 
     public static Template GuideLine { get; } = new("Guide Line", go =>
         go.AddComponent<GuideLineController>(g =>
@@ -103,7 +103,8 @@ public static class CueTemplates
         return hint;
     }
 
-    private static void BuildCue(GameObject go)
+    /// <summary>Fills <paramref name="go"/> as the game's cue, held by the cue class of the match (offline or networked).</summary>
+    public static void BuildCue<T>(GameObject go) where T : CueController, new()
     {
         var stick = new GameObject(go.Engine, "Stick");
         stick.Transform.SetParent(go.Transform, worldPositionStays: false);
@@ -124,7 +125,7 @@ public static class CueTemplates
             s.SortingOrder = StickShadowOrder;
         });
         var hint = SwingHint(go);
-        go.AddComponent<CueController_Local>(c =>
+        go.AddComponent<T>(c =>
         {
             c.cueSpriteRenderer = renderer;
             c.AnimObject = hint;

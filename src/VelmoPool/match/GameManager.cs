@@ -49,6 +49,13 @@ public sealed class GameManager
         set => Session.Bto_Enabled = value;
     }
 
+    /// <summary>The name of the departed player a computer stands in for; a result whose winner's name contains it is a loss.</summary>
+    public static string Bto_Name
+    {
+        get => Session.Bto_Name;
+        set => Session.Bto_Name = value ?? string.Empty;
+    }
+
     /// <summary>The player chose to play offline against the computer at start-up.</summary>
     public static bool IsOfflineMode
     {

@@ -252,6 +252,42 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 
     public int GetPlayerCount() => players.Count;
 
+    public void RemovePlayer(Player player) => seated.Remove(player);
+
+    /// <summary>The computer that stands in for a departed networked player; set by the networked scene.</summary>
+    public Template? btoPrefab;
+
+    /// <summary>Creates the stand-in computer under the departed player's id; null when the scene has none.</summary>
+    public Player? Create_Bto(string PrePlayer_Id)
+    {
+        if (btoPrefab == null)
+            return null;
+        var player = Instantiate(btoPrefab).GetComponent<Player>();
+        if (player != null)
+            player.NetworkplayerId = PrePlayer_Id;
+        return player;
+    }
+
+    /// <summary>
+    /// The stand-in takes over the departed player's running turn, unless that player had already shot: the turn
+    /// becomes the stand-in's, its clock goes on from the time used, and it starts a second later.
+    /// </summary>
+    public void ContineuTurn_Bto(bool TurnTaken)
+    {
+        if (TurnTaken || CurrentTurn is not { } turn || players.Count < 2)
+            return;
+        var bto = players[1];
+        turn.Player = bto;
+        bto.FillTimer = GlobalTimer;
+        StartCoroutine(InvokeBtoTimerRoutine(bto, 1f));
+    }
+
+    private IEnumerator InvokeBtoTimerRoutine(Player player, float time)
+    {
+        yield return new WaitForSeconds(time);
+        StartTimer(player);
+    }
+
     public Player? GetOtherPlayer(Player currentPlayer)
     {
         if (players.Count < 2)

@@ -16,7 +16,8 @@ public sealed class Turn
         Record = new ShotRecord { IsBreak = isBreak };
     }
 
-    public Player? Player { get; }
+    /// <summary>The seat on the shot; a computer standing in for a departed player takes over the seat's turn.</summary>
+    public Player? Player { get; internal set; }
 
     /// <summary>Id of the player on the shot when the turn began.</summary>
     public string PlayerId { get; }

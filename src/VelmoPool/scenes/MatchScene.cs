@@ -180,7 +180,11 @@ public static class MatchScene
         return path.AddComponent<PointGroup>();
     }
 
-    private static Template BallTemplate(int number, Vector3 position, float r) => new(number == 0 ? "Cue Ball" : $"Ball {number}", go =>
+    private static Template BallTemplate(int number, Vector3 position, float r) =>
+        new(number == 0 ? "Cue Ball" : $"Ball {number}", go => BuildBall<Ball_Local>(go, number, position, r));
+
+    /// <summary>Fills <paramref name="go"/> as ball <paramref name="number"/> with the ball class of the match (offline or networked).</summary>
+    public static void BuildBall<T>(GameObject go, int number, Vector3 position, float r) where T : Ball, new()
     {
         go.Tag = Ball.BallTag;
         go.Layer = Ball.InPlayLayer;
@@ -189,7 +193,7 @@ public static class MatchScene
         go.AddComponent<Rigidbody>();
         go.AddComponent<AudioSource>();
         var face = GameArt.BallFace(number);
-        go.AddComponent<Ball_Local>(b =>
+        go.AddComponent<T>(b =>
         {
             b.ballNumber = number;
             b.ballTexture = face;
@@ -206,7 +210,7 @@ public static class MatchScene
             b.TableFootprint = new Bounds(Vector3.Zero, new Vector3(art.PlayingLength / 2 + art.Border, 1f, art.PlayingWidth / 2 + art.Border));
         });
         go.AddComponent<BallShadow>();
-    });
+    }
 
     private static Template IndicatorTemplate(string name, Sprite sprite, float size, Color color, bool pulse = false) => new(name, go =>
     {

@@ -1,0 +1,504 @@
+using System.Collections;
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Engine.UI;
+using Velmo.Net;
+using VelmoPool.Account;
+using VelmoPool.Core;
+using VelmoPool.Match;
+using VelmoPool.Tables;
+using VelmoPool.UI;
+
+namespace VelmoPool.Net;
+
+/// <summary>
+/// The match driver of a networked match. On the host it racks, starts every turn, hands the cue ball to the
+/// shooter, judges every shot and concludes; on every device it shows the turn, the toasts, the sounds and the
+/// result the host sends, and settles this device's own account at the end.
+/// </summary>
+public sealed class PoolManager_Net : PoolManager
+{
+    public const string ClassName = "PoolManager_Net";
+
+    public static readonly uint kRpcRpcHidePreGameUI = NetworkHash.Rpc(ClassName, nameof(RpcHidePreGameUI));
+    public static readonly uint kRpcRpcTakeTurn = NetworkHash.Rpc(ClassName, nameof(RpcTakeTurn));
+    public static readonly uint kRpcRpcStopTimer = NetworkHash.Rpc(ClassName, nameof(RpcStopTimer));
+    public static readonly uint kRpcRpcSyncLastNodePosition = NetworkHash.Rpc(ClassName, nameof(RpcSyncLastNodePosition));
+    public static readonly uint kRpcRpcShowMsg = NetworkHash.Rpc(ClassName, nameof(RpcShowMsg));
+    public static readonly uint kRpcRpcPlayRackSound = NetworkHash.Rpc(ClassName, nameof(RpcPlayRackSound));
+    public static readonly uint kRpcRpcPlayFoulSound = NetworkHash.Rpc(ClassName, nameof(RpcPlayFoulSound));
+    public static readonly uint kRpcRpcConcludeGame = NetworkHash.Rpc(ClassName, nameof(RpcConcludeGame));
+    public static readonly uint kRpcRpcConcludeGameDraw = NetworkHash.Rpc(ClassName, nameof(RpcConcludeGameDraw));
+
+    /// <summary>An online match (true) or one on the local network (false); set before the scene loads.</summary>
+    public static bool isOnline
+    {
+        get => GameSession.Current.IsOnline;
+        set => GameSession.Current.IsOnline = value;
+    }
+
+    public Player_Net? ThisPlayer;
+    public int prizePerWin = 50;
+    public float StartDelay = 1f;
+
+    /// <summary>The received and the sent chat bubbles, each with its text.</summary>
+    public GameObject? ReceiveChatObject;
+    public Text? ReceiveChatText;
+    public GameObject? ShowSentChatObject;
+    public Text? SentChatText;
+
+    /// <summary>Every toast this device showed, in order (the HUD shows one at a time).</summary>
+    public List<string> Toasts { get; } = new();
+
+    /// <summary>Set once this device has settled the result (or the draw).</summary>
+    public bool IsSettled { get; private set; }
+
+    private Coroutine? hideReceived;
+
+    internal static void Register(NetworkRegistry registry)
+    {
+        registry.RegisterClass(ClassName, 0);
+        void Rpc(uint id, string name, Action<PoolManager_Net, NetworkReader> body) =>
+            registry.RegisterRpc<PoolManager_Net>(id, name, (m, r) =>
+            {
+                if (!m.isClient)
+                {
+                    Log.Error($"RPC {name} called on server.");
+                    return;
+                }
+                body(m, r);
+            });
+        Rpc(kRpcRpcHidePreGameUI, nameof(RpcHidePreGameUI), (m, _) => m.RpcHidePreGameUI());
+        Rpc(kRpcRpcTakeTurn, nameof(RpcTakeTurn), (m, r) =>
+        {
+            uint player = r.ReadPackedUInt32();
+            bool ballInHand = r.ReadBool();
+            bool isBreak = r.ReadBool();
+            m.RpcTakeTurn(player, ballInHand, isBreak);
+        });
+        Rpc(kRpcRpcStopTimer, nameof(RpcStopTimer), (m, _) => m.RpcStopTimer());
+        Rpc(kRpcRpcSyncLastNodePosition, nameof(RpcSyncLastNodePosition), (m, r) => m.RpcSyncLastNodePosition(r.ReadVector3()));
+        Rpc(kRpcRpcShowMsg, nameof(RpcShowMsg), (m, r) => m.RpcShowMsg(r.ReadString()));
+        Rpc(kRpcRpcPlayRackSound, nameof(RpcPlayRackSound), (m, _) => m.RpcPlayRackSound());
+        Rpc(kRpcRpcPlayFoulSound, nameof(RpcPlayFoulSound), (m, _) => m.RpcPlayFoulSound());
+        Rpc(kRpcRpcConcludeGame, nameof(RpcConcludeGame), (m, r) => m.RpcConcludeGame(r.ReadPackedUInt32()));
+        Rpc(kRpcRpcConcludeGameDraw, nameof(RpcConcludeGameDraw), (m, _) => m.RpcConcludeGameDraw());
+    }
+
+    // ---- lifecycle -----------------------------------------------------------------------------
+
+    public override void Start()
+    {
+        if (GameTypeSelection.SelectedGame is { } type)
+            prizePerWin = type.Enterence_Fee;
+        gameUI?.SetPrize(isOnline ? prizePerWin : 0);
+        ReceiveChatObject?.SetActive(false);
+        ShowSentChatObject?.SetActive(false);
+        if (isServer)
+        {
+            CreateBalls();
+            RackBalls();
+        }
+    }
+
+    /// <summary>Server: the sixteen balls, spawned at once so that the host's own client has them all before the rack.</summary>
+    public override void CreateBalls()
+    {
+        var server = CustomNetworkManager.Find()?.Server;
+        if (server == null)
+            return;
+        float r = (float)Velmo.Physics.PhysicsMaterial.Standard.BallRadius;
+        server.Spawn(NetNames.BallTemplateName(0), position: PoolTable.HeadSpot.Position with { Y = r });
+        for (int n = 1; n <= 15; n++)
+        {
+            var rnd = Engine.Random;
+            var rotation = EulerMath.FromEuler(rnd.Range(0f, 360f), rnd.Range(0f, 360f), rnd.Range(0f, 360f));
+            server.Spawn(NetNames.BallTemplateName(n), rotation: rotation);
+        }
+    }
+
+    // ---- the start ----------------------------------------------------------------------------
+
+    public override void OnPlayerReady()
+    {
+        if (!isServer)
+            return;
+        if (players.Count > 1 && players.All(p => p.IsReady) && turns.Count == 0 && !starting)
+            StartGame();
+    }
+
+    private bool starting;
+
+    public override void StartGame()
+    {
+        starting = true;
+        StartCoroutine(StartGameCo(StartDelay));
+    }
+
+    private IEnumerator StartGameCo(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            yield break;
+        base.StartGame();
+        CallRpc(kRpcRpcHidePreGameUI, nameof(RpcHidePreGameUI), null);
+        TakeTurn(players[0], ballInHand: true, isBreak: true);
+    }
+
+    /// <summary>Every device: the game counts as played from here.</summary>
+    public void RpcHidePreGameUI()
+    {
+        if (BackendManager.Instance is { } account)
+        {
+            account.GamesPlayed += 1;
+            account.UpdateUserData(account.AccountValues(BackendDataFormat.k_statsData), null, _ => { });
+        }
+    }
+
+    // ---- turns ---------------------------------------------------------------------------------
+
+    public override void TakeTurn(Player player, bool ballInHand, bool isBreak)
+    {
+        base.TakeTurn(player, ballInHand, isBreak);
+        StartCoroutine(TakeTurnCo(player, ballInHand, isBreak));
+    }
+
+    private IEnumerator TakeTurnCo(Player player, bool ballInHand, bool isBreak)
+    {
+        yield return null;
+        if (GameManager.Bto_Enabled)
+        {
+            TakeTurn_Bto(player, ballInHand, isBreak);
+            yield break;
+        }
+        var server = CustomNetworkManager.Find()?.Server;
+        while (CueBall is Ball_Net { RestShownElsewhere: false })
+            yield return null;
+        if (server != null && CueBall?.NetIdentity is { } ball)
+        {
+            var shooter = player.NetIdentity?.Owner ?? server.LocalConnection;
+            if (WaitingPlayer?.NetIdentity?.Owner is { } waiting && ball.Owner == waiting)
+                server.RemoveAuthority(ball);
+            if (shooter != null && server.Connections.Contains(shooter))
+                server.AssignAuthority(ball, shooter);
+        }
+        CallRpc(kRpcRpcTakeTurn, nameof(RpcTakeTurn), w =>
+        {
+            w.WritePackedUInt32(player.netId);
+            w.WriteBool(ballInHand);
+            w.WriteBool(isBreak);
+        });
+    }
+
+    public void RpcTakeTurn(uint playerNetId, bool ballInHand, bool isBreak)
+    {
+        if (CueBall is Ball_Net cue)
+        {
+            cue.ApplyLayer(Ball.CueBallLayer);
+            cue.ApplyGravity(true);
+        }
+        var player = players.FirstOrDefault(p => p.netId == playerNetId);
+        if (player == null)
+        {
+            Log.Error($"RpcTakeTurn for player {playerNetId}, who is not in this match.");
+            return;
+        }
+        if (!isServer)
+            BeginTurn(player, isBreak, ballInHand);
+        StartTimer(player);
+        if (player.isLocalPlayer)
+        {
+            gameUI?.EnableControls(true);
+            if (ballInHand)
+                player.TakeBallInHand(isBreak);
+            player.TakeTurn();
+        }
+        GameManager.IslocalPlayerTurn = player.isLocalPlayer;
+        gameUI?.ResetSpin();
+        TurnStarted?.Invoke(player);
+    }
+
+    /// <summary>Raised on each device when a turn starts there (after the host's remote call).</summary>
+    public event Action<Player>? TurnStarted;
+
+    /// <summary>After a computer has taken over: the turn start on this device alone.</summary>
+    private void TakeTurn_Bto(Player player, bool ballInHand, bool isBreak)
+    {
+        Log.Info(player.playerName + " Takes turn");
+        GameManager.IslocalPlayerTurn = player.playerName == (BackendManager.Instance?.PlayerName ?? string.Empty);
+        if (CueBall is Ball_Net cue)
+        {
+            cue.ApplyLayer(Ball.CueBallLayer);
+            cue.ApplyGravity(true);
+        }
+        StartTimer(player);
+        if (!player.IsComputer)
+            gameUI?.EnableControls(true);
+        if (ballInHand)
+            player.TakeBallInHand(isBreak);
+        player.TakeTurn();
+        gameUI?.ResetSpin();
+        TurnStarted?.Invoke(player);
+    }
+
+    public override void OnTurnTaken(Player player, bool timeFoul)
+    {
+        base.OnTurnTaken(player, timeFoul);
+        if (GameManager.Bto_Enabled)
+        {
+            StopTimer();
+            ProcessTurn(timeFoul);
+        }
+        else if (isServer)
+        {
+            CallRpc(kRpcRpcStopTimer, nameof(RpcStopTimer), null);
+            ProcessTurn(timeFoul);
+        }
+    }
+
+    public void RpcStopTimer() => StopTimer();
+
+    // ---- messages and sounds --------------------------------------------------------------------
+
+    public override void ShowMsg(string msg)
+    {
+        if (GameManager.Bto_Enabled)
+            RpcShowMsg(msg);
+        else
+            CallRpc(kRpcRpcShowMsg, nameof(RpcShowMsg), w => w.WriteString(msg));
+    }
+
+    public void RpcShowMsg(string msg)
+    {
+        Toasts.Add(msg);
+        ShowMsgLocal(msg);
+    }
+
+    public override void PlayRackSound()
+    {
+        if (GameManager.Bto_Enabled)
+            base.PlayRackSound();
+        else
+            CallRpc(kRpcRpcPlayRackSound, nameof(RpcPlayRackSound), null);
+    }
+
+    public void RpcPlayRackSound() => base.PlayRackSound();
+
+    public override void PlayFoulSound()
+    {
+        if (GameManager.Bto_Enabled)
+            base.PlayFoulSound();
+        else
+            CallRpc(kRpcRpcPlayFoulSound, nameof(RpcPlayFoulSound), null);
+    }
+
+    public void RpcPlayFoulSound() => base.PlayFoulSound();
+
+    public override void SyncLastNodePosition(Vector3 Pos)
+    {
+        Log.Info("SyncLastNodePosition Child");
+        if (isServer)
+            CallRpc(kRpcRpcSyncLastNodePosition, nameof(RpcSyncLastNodePosition), w => w.WriteVector3(Pos));
+    }
+
+    public void RpcSyncLastNodePosition(Vector3 Pos)
+    {
+        if (BallCollectorNodes.Count > 0)
+            BallCollectorNodes[^1].Position = Pos;
+    }
+
+    // ---- chat bubbles -----------------------------------------------------------------------------
+
+    /// <summary>Texts this device showed as received, in order.</summary>
+    public List<string> ReceivedChats { get; } = new();
+
+    public void ShowChatMsg(string Msg)
+    {
+        ReceivedChats.Add(Msg);
+        if (ReceiveChatText != null)
+            ReceiveChatText.Value = Msg;
+        ReceiveChatObject?.SetActive(true);
+        if (hideReceived != null)
+            StopCoroutine(hideReceived);
+        hideReceived = StartCoroutine(HideReceivedLater());
+    }
+
+    private IEnumerator HideReceivedLater()
+    {
+        yield return new WaitForSeconds(Player_Net.ChatSeconds);
+        hideReceived = null;
+        HideReceiveChatObject();
+    }
+
+    public void HideReceiveChatObject() => ReceiveChatObject?.SetActive(false);
+
+    public void ShowSentChat(string text)
+    {
+        if (SentChatText != null)
+            SentChatText.Value = text;
+        ShowSentChatObject?.SetActive(true);
+    }
+
+    public void HideSentChat() => ShowSentChatObject?.SetActive(false);
+
+    // ---- the end ----------------------------------------------------------------------------------
+
+    public override void ConcludeGame(Player? winner)
+    {
+        if (GameManager.Bto_Enabled)
+        {
+            if (winner != null)
+                ConcludeGameLocal_Bto(winner);
+            else
+                ConcludeGameDrawLocal();
+            return;
+        }
+        if (isServer)
+        {
+            if (winner == null)
+                CallRpc(kRpcRpcConcludeGameDraw, nameof(RpcConcludeGameDraw), null);
+            else
+                CallRpc(kRpcRpcConcludeGame, nameof(RpcConcludeGame), w => w.WritePackedUInt32(winner.netId));
+        }
+        else if (winner != null)
+        {
+            ConcludeGameLocal(winner.netId);
+        }
+        else
+        {
+            ConcludeGameDrawLocal();
+        }
+    }
+
+    public void RpcConcludeGame(uint winnerNetId) => ConcludeGameLocal(winnerNetId);
+
+    public void RpcConcludeGameDraw() => ConcludeGameDrawLocal();
+
+    /// <summary>A player left before the break was over: nobody wins, nothing is settled.</summary>
+    public void ConcludeGameDrawLocal()
+    {
+        if (IsGameConcluded)
+            return;
+        base.ConcludeGame(null);
+        IsSettled = true;
+        CustomNetworkManager.Find()?.ShowDisconnectPopup();
+    }
+
+    /// <summary>Each device settles its own account: on the local network nothing but the result is shown.</summary>
+    public void ConcludeGameLocal(uint winnerNetId)
+    {
+        if (IsGameConcluded)
+            return;
+        if (isOnline && PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            return;
+        var winner = players.FirstOrDefault(p => p.netId == winnerNetId);
+        base.ConcludeGame(winner);
+        Winner = winner;
+        bool won = winner != null && winner == ThisPlayer;
+        if (!isOnline)
+        {
+            IsSettled = true;
+            ShowResult(won);
+            return;
+        }
+        Settle(won, xpOnLoss: 0);
+    }
+
+    /// <summary>
+    /// The result of a match a computer finished for the departed player: settled like an online match wherever it
+    /// was played, and a loss to the computer still earns the losing experience.
+    /// </summary>
+    public void ConcludeGameLocal_Bto(Player? winner)
+    {
+        if (IsGameConcluded)
+            return;
+        if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
+            return;
+        base.ConcludeGame(winner);
+        Winner = winner;
+        bool btoWon = winner == null || winner.playerName.Contains(GameManager.Bto_Name, StringComparison.Ordinal);
+        Settle(!btoWon, xpOnLoss: GameTypeSelection.SelectedGame?.LosingXp ?? 0);
+    }
+
+    private void Settle(bool won, int xpOnLoss)
+    {
+        var account = BackendManager.Instance;
+        if (account == null)
+            return;
+        if (won)
+        {
+            account.CoinBalance += prizePerWin;
+            account.UserXp += GameTypeSelection.SelectedGame?.WinningXp ?? 0;
+            account.GamesWon += 1;
+            account.TotalCoinsWon += prizePerWin;
+            account.MatchResultHistory += "1";
+        }
+        else
+        {
+            account.CoinBalance -= prizePerWin;
+            account.UserXp += xpOnLoss;
+            account.GamesLost += 1;
+            account.MatchResultHistory += "0";
+        }
+        account.TotalBallsPotted += BallsPotted;
+        // The result stands in this device's memory whatever the write does; only a written result is shown.
+        IsSettled = true;
+        PopupManager.Instance?.ShowLoader(true);
+        account.UpdateUserData(
+            account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_userXp, BackendDataFormat.k_statsData),
+            () =>
+            {
+                PopupManager.Instance?.ShowLoader(false);
+                Reward = (int)((won ? PercentageRewardWin : PercentageRewardLoss) * prizePerWin) / 100;
+                ShowResult(won);
+            },
+            error =>
+            {
+                PopupManager.Instance?.ShowLoader(false);
+                Log.Error("Data add error " + error.Message);
+            });
+    }
+
+    /// <summary>The other device is gone: this device settles the result it has decided on alone.</summary>
+    public void ConcludeGameLocalAfterDisconnection(Player? winner)
+    {
+        if (winner == null)
+            ConcludeGameDrawLocal();
+        else
+            ConcludeGameLocal(winner.netId);
+    }
+
+    /// <summary>The winner this device recorded.</summary>
+    public Player? Winner { get; private set; }
+
+    public const string ResultOk = "OK";
+
+    /// <summary>The result, with the way out: back to the lobby or the main menu, the connection closed.</summary>
+    private void ShowResult(bool won)
+    {
+        string name = Formatter.FormatName(Winner?.playerName);
+        string prize = isOnline ? (won ? "\n\n+ " : "\n\n- ") + prizePerWin : string.Empty;
+        PopupManager.Instance?.ShowPopup(
+            name + " wins!",
+            (won ? "You won this match." : name + " has won this match.") + prize,
+            ResultOk,
+            string.Empty,
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                PopupManager.Instance?.HidePopup();
+                CustomNetworkManager.Find()?.LeaveMatch();
+            },
+            null,
+            null);
+    }
+
+    private void CallRpc(uint id, string name, Action<NetworkWriter>? args)
+    {
+        var w = StartRpc(id, name);
+        if (w == null)
+            return;
+        args?.Invoke(w);
+        SendRpc(w);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using System.Numerics;
+using Velmo.Engine;
+using Velmo.Net.Transport;
+using VelmoPool.Account;
+using VelmoPool.Match;
+using VelmoPool.Net;
+using VelmoPool.Scenes;
+using VelmoPool.Tables;
+
+namespace VelmoPool.Tests.Net;
+
+/// <summary>One device of a networked match: its own headless engine with the networked scene and an account.</summary>
+public sealed class NetDevice : IDisposable
+{
+    public NetDevice(string name, string userId, int seed, bool online)
+    {
+        Host = new HeadlessHost(seed: seed);
+        Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
+        {
+            m.PlayerName = name;
+            m.BackendUserId = userId;
+            m.CoinBalance = 1000;
+            m.UserXp = 40;
+        });
+        PoolManager_Net.isOnline = online;
+        VelmoPool.UI.GameTypeSelection.SetSelectedGame(new VelmoPool.UI.GameType { Table_Name = "Lounge", Enterence_Fee = EntryFee, WinningXp = 25, LosingXp = 5 });
+        Manager = GameNetScene.Build();
+        Manager.GoToScene = ScenesLoaded.Add;
+        Manager.Analytics = new Velmo.Services.Analytics.AnalyticsLog(Host.Engine.DataFolder);
+        VelmoPool.UI.PopupManager.Instance!.IsInternetReachable = () => Reachable;
+    }
+
+    /// <summary>What the device's connectivity check answers.</summary>
+    public bool Reachable { get; set; } = true;
+
+    /// <summary>The heading of the pop-up on show, if any.</summary>
+    public string? PopupHeading
+    {
+        get
+        {
+            Host.Engine.MakeCurrent();
+            var h = VelmoPool.UI.PopupManager.Instance?.popupHandler;
+            return h is { IsDestroyed: false } && h.GameObject.ActiveInHierarchy ? h.headingTxt?.Value : null;
+        }
+    }
+
+    public const int EntryFee = 100;
+
+    public HeadlessHost Host { get; }
+    public BackendManager Account { get; }
+    public CustomNetworkManager Manager { get; }
+    public List<string> ScenesLoaded { get; } = new();
+
+    public PoolManager_Net? Driver => Host.Engine.FindObjectOfType<PoolManager_Net>();
+
+    public Player_Net? Me => Driver?.ThisPlayer;
+
+    public Ball Ball(int n)
+    {
+        Host.Engine.MakeCurrent();
+        return GameManager.GetBall(n);
+    }
+
+    /// <summary>Where every ball of this device's table is, by number.</summary>
+    public Vector3[] Table()
+    {
+        Host.Engine.MakeCurrent();
+        return Enumerable.Range(0, 16).Select(n => GameManager.TryGetBall(n, out var b) ? b.Transform.Position : new Vector3(float.NaN)).ToArray();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// A networked match between two engines in this process: a host and a client, joined by the in-memory network
+/// (with latency and loss as asked) or by LiteNetLib on loopback.
+/// </summary>
+public sealed class NetMatch : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+    public const int Port = 7777;
+
+    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false)
+    {
+        HostDevice = new NetDevice("Ava", "HOST01", seed, online);
+        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online);
+        if (liteNet)
+        {
+            var server = LiteNetTransport.Listen(IPAddress.Loopback, 0);
+            HostDevice.Host.Engine.MakeCurrent();
+            HostDevice.Manager.StartHost(server);
+            ClientDevice.Host.Engine.MakeCurrent();
+            ClientDevice.Manager.StartClient(LiteNetTransport.Connect("127.0.0.1", server.LocalPort));
+        }
+        else
+        {
+            Network = new InMemoryNetwork(seed) { Latency = latency, LossRate = loss, DisconnectTimeout = 1 };
+            HostDevice.Manager.Clock = () => Network.Now;
+            ClientDevice.Manager.Clock = () => Network.Now;
+            HostDevice.Host.Engine.MakeCurrent();
+            HostTransport = Network.Listen(Port);
+            HostDevice.Manager.StartHost(HostTransport);
+            ClientDevice.Host.Engine.MakeCurrent();
+            ClientTransport = Network.Connect(Port);
+            ClientTap = new TapTransport(ClientTransport);
+            ClientDevice.Manager.StartClient(ClientTap);
+        }
+    }
+
+    public InMemoryNetwork? Network { get; }
+    public InMemoryTransport? HostTransport { get; }
+    public InMemoryTransport? ClientTransport { get; }
+
+    /// <summary>What the client sends and receives (in-memory network only).</summary>
+    public TapTransport? ClientTap { get; }
+
+    /// <summary>The device's process dies (a pulled cable): the other side hears nothing more and times out.</summary>
+    public void Kill(NetDevice device)
+    {
+        Network!.Kill(device == HostDevice ? HostTransport! : ClientTransport!);
+        Killed = device;
+    }
+
+    public NetDevice? Killed { get; private set; }
+    public NetDevice HostDevice { get; }
+    public NetDevice ClientDevice { get; }
+    public IEnumerable<NetDevice> Devices => new[] { HostDevice, ClientDevice };
+
+    public void Step()
+    {
+        if (Network != null)
+            Network.Now += Frame;
+        foreach (var d in Devices)
+            if (d != Killed)
+                d.Host.Step((float)Frame);
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        for (int i = 0; i < seconds / Frame; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Run(double seconds)
+    {
+        for (int i = 0; i < seconds / Frame; i++)
+            Step();
+    }
+
+    /// <summary>Both players seated and the break on: the host's player has the cue on both devices.</summary>
+    public void StartMatch()
+    {
+        Assert.True(RunUntil(() => Devices.All(d => d.Driver is { } pm && pm.turns.Count > 0 && pm.CurrentPlayer?.CueController != null)
+            && HostDevice.Me?.CueController is { IsActive: true }), "the break never started");
+    }
+
+    /// <summary>The device whose own player is on turn.</summary>
+    public NetDevice Shooter => Devices.Single(d => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me);
+
+    public void Dispose()
+    {
+        foreach (var d in Devices)
+        {
+            if (d == Killed)
+                continue;
+            d.Host.Engine.MakeCurrent();
+            d.Manager.CleanAndStopHost();
+        }
+        ClientDevice.Dispose();
+        HostDevice.Dispose();
+    }
+}
