@@ -101,13 +101,27 @@ public sealed class GameServerFlowTests : IAsyncLifetime
         server = null;
     }
 
+    /// <summary>
+    /// A port nothing listens on, below the range the system hands out for other sockets: the test leaves it closed
+    /// for a while before the server takes it, and a port from that range could be taken meanwhile by another test's
+    /// connection.
+    /// </summary>
     private static int FreePort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                var listener = new TcpListener(IPAddress.Loopback, port);
+                listener.Start();
+                listener.Stop();
+                return port;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+            }
+        }
     }
 }
 
