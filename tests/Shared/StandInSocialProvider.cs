@@ -72,7 +72,8 @@ public sealed class StandInSocialProvider : IDisposable
 
     /// <param name="UserId">Whose token a confirmed login gives.</param>
     /// <param name="Outcome">"ok", "denied" or "expired"; "pending" never ends.</param>
-    public sealed record Script(string UserId, int Pending = 0, int SlowDowns = 0, string Outcome = "ok", int ExpiresIn = 300, int Interval = 1);
+    /// <param name="TokenAppId">The app the issued token is for: another app's token still reads the profile, but is not this app's login.</param>
+    public sealed record Script(string UserId, int Pending = 0, int SlowDowns = 0, string Outcome = "ok", int ExpiresIn = 300, int Interval = 1, string TokenAppId = AppId);
 
     private sealed record Token(string UserId, string AppId, DateTimeOffset Expires)
     {
@@ -251,7 +252,7 @@ public sealed class StandInSocialProvider : IDisposable
         else if (script.Outcome == "expired")
             await JsonAsync(context, 400, new { error = new { message = "This request has expired", code = 463, error_subcode = 1349152 } });
         else
-            await JsonAsync(context, 200, new { access_token = Mint(script.UserId), expires_in = 7200 });
+            await JsonAsync(context, 200, new { access_token = Mint(script.UserId, appId: script.TokenAppId), expires_in = 7200 });
     }
 
     private string? UserOf(string? token)
