@@ -210,6 +210,16 @@ public sealed class StandInSocialProvider : IDisposable
                 await JsonAsync(context, 200, new { data = new { app_id = known.AppId, is_valid = valid, user_id = known.UserId, expires_at = known.Expires.ToUnixTimeSeconds() } });
                 return;
 
+            case ("GET", _) when path.EndsWith("/picture", StringComparison.Ordinal) && query["redirect"] == "false":
+                if (UserOf(bearer) == null)
+                {
+                    await JsonAsync(context, 401, new { error = new { message = "Invalid OAuth access token", code = 190 } });
+                    return;
+                }
+                var owner = path["/v1/".Length..^"/picture".Length];
+                await JsonAsync(context, 200, new { data = new { url = new Uri(BaseAddress, "pictures/" + owner + ".png").AbsoluteUri, width = query["width"], height = query["height"] } });
+                return;
+
             case ("GET", _) when path.StartsWith("/v1/pictures/", StringComparison.Ordinal):
                 context.Response.StatusCode = 200;
                 context.Response.ContentType = "image/png";

@@ -121,6 +121,21 @@ public sealed class GraphSocialClient : ISocialProvider, IDisposable
         return found;
     }
 
+    public async Task<Uri> GetPictureUriAsync(string accessToken, string userId, int width, int height, CancellationToken cancellationToken = default)
+    {
+        if (!IsPlainId(userId))
+            throw new SocialException(SocialErrorKind.Unavailable, "That is not a user id.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var path = string.Format(CultureInfo.InvariantCulture, "{0}/picture?type=square&height={1}&width={2}&redirect=false", userId, height, width);
+        using var answer = await SendAsync(HttpMethod.Get, path, accessToken, null, cancellationToken);
+        ThrowUnlessOk(answer);
+        if (answer.Json.RootElement.ValueKind == JsonValueKind.Object && answer.Json.RootElement.TryGetProperty("data", out var data)
+            && Uri.TryCreate(Text(data, "url"), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+            return uri;
+        throw Unavailable("The provider's picture answer has no address.");
+    }
+
     public async Task<byte[]> DownloadPictureAsync(Uri pictureUri, long maxBytes, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pictureUri);

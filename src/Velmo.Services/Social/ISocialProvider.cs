@@ -17,6 +17,9 @@ public interface ISocialProvider
     /// <summary>Names and pictures of other users by id; ids the provider does not know are left out.</summary>
     Task<IReadOnlyDictionary<string, SocialProfile>> LookUpUsersAsync(string accessToken, IReadOnlyCollection<string> userIds, CancellationToken cancellationToken = default);
 
+    /// <summary>The address of a user's square picture of about <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    Task<Uri> GetPictureUriAsync(string accessToken, string userId, int width, int height, CancellationToken cancellationToken = default);
+
     /// <summary>The picture's bytes (at most <paramref name="maxBytes"/>).</summary>
     Task<byte[]> DownloadPictureAsync(Uri pictureUri, long maxBytes, CancellationToken cancellationToken = default);
 }

@@ -231,17 +231,16 @@ public sealed class FacebookManager : SingletonMonoBehavior<FacebookManager>
             }
         }, onError);
 
-    /// <summary>One other user's picture as a texture.</summary>
-    public void GetFacebookUserPicture(string userId, Action<Texture>? onSuccess, Action<string>? onError) =>
-        LookUpUsers(new[] { userId }, found =>
+    /// <summary>One other user's square picture of <paramref name="width"/> × <paramref name="height"/> pixels, as a texture.</summary>
+    public void GetFacebookUserPicture(string userId, int width, int height, Action<Texture>? onSuccess, Action<string>? onError)
+    {
+        if (Provider is not { } provider || accessToken is not { } token)
         {
-            if (!found.TryGetValue(userId, out var user) || user.PictureUri == null || Provider is not { } provider)
-            {
-                onError?.Invoke("The provider has no picture of this user.");
-                return;
-            }
-            Run(PictureAsync(provider, user.PictureUri, onSuccess, onError));
-        }, onError);
+            onError?.Invoke("There is no social login in this run.");
+            return;
+        }
+        Run(PictureAsync(provider, token, userId, width, height, onSuccess, onError));
+    }
 
     private async Task LookUpAsync(ISocialProvider provider, string token, IReadOnlyCollection<string> ids,
         Action<IReadOnlyDictionary<string, SocialProfile>> onSuccess, Action<string>? onError)
@@ -257,10 +256,11 @@ public sealed class FacebookManager : SingletonMonoBehavior<FacebookManager>
         }
     }
 
-    private async Task PictureAsync(ISocialProvider provider, Uri address, Action<Texture>? onSuccess, Action<string>? onError)
+    private async Task PictureAsync(ISocialProvider provider, string token, string userId, int width, int height, Action<Texture>? onSuccess, Action<string>? onError)
     {
         try
         {
+            var address = await provider.GetPictureUriAsync(token, userId, width, height);
             var picture = SocialPicture.Decode("Facebook Picture", await provider.DownloadPictureAsync(address, MaxPictureBytes));
             OnMain(() => onSuccess?.Invoke(picture));
         }

@@ -99,6 +99,17 @@ public sealed class FacebookLoginTests : IDisposable
         facebook.FBLogin();
         Assert.Single(provider.Requests, r => r == "POST /v1/device/login");
 
+        // Leaderboard rows: other users' names and pictures.
+        provider.AddUser("2002", "Ravi");
+        string? name = null;
+        Texture? picture = null;
+        facebook.GetFacebookUserName("2002", n => name = n, e => Assert.Fail(e));
+        facebook.GetFacebookUserPicture("2002", 64, 48, p => picture = p, e => Assert.Fail(e));
+        Assert.True(RunUntil(() => name != null && picture != null));
+        Assert.Equal("Ravi", name);
+        Assert.Equal(8, picture!.Width);
+        Assert.Contains(provider.Requests, r => r.StartsWith("GET /v1/2002/picture?type=square&height=48&width=64", StringComparison.Ordinal));
+
         // The next start asks the player to confirm again without a press, and finds the same account.
         game.NewRun();
         StartConfigured();
