@@ -78,6 +78,21 @@ public sealed class SocialLoginServerTests : IDisposable
         Assert.Contains(nameof(BackendErrorCode.SocialLoginUnavailable), answer);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9/v1/", "4242", null, "app secret")]
+    [InlineData("not an address", "4242", "s3cret-value", "Social:BaseAddress")]
+    public async Task A_half_configured_social_login_stops_the_start_with_the_reason(string address, string appId, string? secret, string reason)
+    {
+        var args = new List<string> { "--data-dir", server.Folder, "--Social:BaseAddress", address, "--Social:AppId", appId };
+        if (secret != null)
+            args.AddRange(new[] { "--Social:AppSecret", secret });
+        var failed = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync(args.ToArray()));
+        Assert.Contains("The Velmo Pool server cannot start: ", failed.Message);
+        Assert.Contains(reason, failed.Message);
+        if (secret != null)
+            Assert.DoesNotContain(secret, failed.Message);
+    }
+
     private string ExpiredToken()
     {
         var token = provider.Mint("1001", TimeSpan.FromMinutes(10));
