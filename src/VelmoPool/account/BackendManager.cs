@@ -285,7 +285,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         NoteDatabaseState(login.NewlyCreated);
         if (login.NewlyCreated)
         {
-            Log.Info("(new account)");
+            Log.Info(loginType == LoginTypeFacebook ? "(new Facebook account)" : "(new account)");
             CreateGuestAccount();
             return;
         }
@@ -311,6 +311,9 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         }
 
         PlayerName = name.Value;
+        // A returning social player goes by the account's name, which may have been changed since the first login.
+        if (loginType == LoginTypeFacebook && FacebookManager.Instance is { } facebook)
+            facebook.MyFbName = name.Value;
         GetPlayerDataRequest(data);
         RememberLogin();
         IsDataInitialized = true;

@@ -110,14 +110,16 @@ public sealed class FacebookLoginTests : IDisposable
         Assert.Equal(8, picture!.Width);
         Assert.Contains(provider.Requests, r => r.StartsWith("GET /v1/2002/picture?type=square&height=48&width=64", StringComparison.Ordinal));
 
-        // The next start asks the player to confirm again without a press, and finds the same account.
+        // The next start asks the player to confirm again without a press, and finds the same account, by the name
+        // it has now rather than the provider's.
+        provider.AddUser("1001", "Maya B");
         game.NewRun();
         StartConfigured();
         Assert.True(RunUntil(() => FacebookManager.Instance?.Stage is SocialLoginStage.WaitingForPlayer or SocialLoginStage.LoggingIn || game.Scene == "MainMenu"));
         Assert.True(RunUntil(() => game.Scene == "MainMenu"));
         game.Settle();
         Assert.Equal(1, game.StoredPlayerCount());
-        Assert.Equal("Maya", BackendManager.Instance!.PlayerName);
+        Assert.Equal(("Maya", "Maya"), (BackendManager.Instance!.PlayerName, FacebookManager.Instance!.MyFbName));
     }
 
     [Fact]
