@@ -65,6 +65,9 @@ public sealed class SocialLoginServerTests : IDisposable
         var (status, answer) = await server.PostRawAsync(BackendRoutes.LoginWithSocialToken, body);
         Assert.Equal(401, status);
         Assert.Contains(nameof(BackendErrorCode.InvalidSocialToken), answer);
+        using var backend = server.Backend();
+        var viaGame = await backend.LoginWithSocialTokenAsync(new("VelmoPool", token, CreateAccount: true));
+        Assert.Equal(BackendErrorCode.InvalidSocialToken, viaGame.Error?.Code);
         Assert.Equal(0, server.StoredRows("players"));
     }
 
