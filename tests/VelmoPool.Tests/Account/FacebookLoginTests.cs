@@ -120,6 +120,17 @@ public sealed class FacebookLoginTests : IDisposable
         game.Settle();
         Assert.Equal(1, game.StoredPlayerCount());
         Assert.Equal(("Maya", "Maya"), (BackendManager.Instance!.PlayerName, FacebookManager.Instance!.MyFbName));
+
+        // Switching user ends the social session: the start-up screen's manager is a new one, logged out, waiting.
+        var before = FacebookManager.Instance;
+        game.Click(game.Find<Button>("Switch User"));
+        game.Host.RunFor(0.5f);
+        game.Click(PopupManager.Instance!.popupHandler!.negativeBtn!);
+        Assert.True(RunUntil(() => game.Scene == "Startup" && Startup.Instance is { Started: true }));
+        game.Settle();
+        Assert.NotSame(before, FacebookManager.Instance);
+        Assert.Equal((false, SocialLoginStage.Idle), (FacebookManager.Instance!.IsloggedIn, FacebookManager.Instance.Stage));
+        Assert.True(FacebookButton!.GetComponent<Button>()!.IsInteractable());
     }
 
     [Fact]
