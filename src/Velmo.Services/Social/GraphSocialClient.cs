@@ -28,8 +28,8 @@ public sealed class GraphSocialClient : ISocialProvider, IDisposable
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         ownsClient = client == null;
-        http = client ?? new HttpClient { Timeout = DefaultTimeout };
-        http.MaxResponseContentBufferSize = MaxAnswerBytes;
+        // A client given from outside keeps its own limits: they cannot be changed once it has sent a request.
+        http = client ?? new HttpClient { Timeout = DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         this.delay = delay ?? Task.Delay;
     }
 
