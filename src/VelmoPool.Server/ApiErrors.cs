@@ -10,7 +10,8 @@ public static class ApiErrors
 {
     public static int StatusOf(BackendErrorCode code) => code switch
     {
-        BackendErrorCode.InvalidSessionTicket or BackendErrorCode.SessionTicketExpired => StatusCodes.Status401Unauthorized,
+        BackendErrorCode.InvalidSessionTicket or BackendErrorCode.SessionTicketExpired or BackendErrorCode.InvalidSocialToken => StatusCodes.Status401Unauthorized,
+        BackendErrorCode.SocialLoginUnavailable => StatusCodes.Status501NotImplemented,
         BackendErrorCode.AccountNotFound or BackendErrorCode.PlayerNotFound => StatusCodes.Status404NotFound,
         BackendErrorCode.StoreFailure or BackendErrorCode.ServiceUnavailable => StatusCodes.Status503ServiceUnavailable,
         // The caller went away; nobody reads this answer, but the log shows the request did not complete.

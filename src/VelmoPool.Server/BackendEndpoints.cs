@@ -23,6 +23,8 @@ public static class BackendEndpoints
     {
         Post<LoginWithCustomIdRequest, LoginResult>(app, BackendRoutes.LoginWithCustomId, (s, _, r, ct) => s.LoginWithCustomIdAsync(r, ct))
             .RequireRateLimiting(LoginRateLimit);
+        Post<LoginWithSocialTokenRequest, LoginResult>(app, BackendRoutes.LoginWithSocialToken, (s, _, r, ct) => s.LoginWithSocialTokenAsync(r, ct))
+            .RequireRateLimiting(LoginRateLimit);
         Post<GetUserDataRequest, UserDataResult>(app, BackendRoutes.GetUserData, (s, t, r, ct) => s.GetUserDataAsync(t, r, ct));
         Post<UpdateUserDataRequest, UpdateUserDataResult>(app, BackendRoutes.UpdateUserData, (s, t, r, ct) => s.UpdateUserDataAsync(t, r, ct));
         Post<GetTitleDataRequest, TitleDataResult>(app, BackendRoutes.GetTitleData, (s, t, r, ct) => s.GetTitleDataAsync(t, r, ct));

@@ -40,7 +40,8 @@ public sealed class ServerApp
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(),
             LoadTitle(sp.GetRequiredService<ServerSettings>()),
-            sp.GetRequiredService<TimeProvider>()));
+            sp.GetRequiredService<TimeProvider>(),
+            SocialVerification.Open(sp)));
         services.AddSingleton<IBackendService>(sp => sp.GetRequiredService<BackendCore>());
         services.AddHostedService<EngineLogBridge>();
 

@@ -45,6 +45,19 @@ public sealed class BackendClient : IDisposable
         }, onError);
     }
 
+    /// <summary>Logs in with a social provider's access token, which the backend checks with the provider.</summary>
+    public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        var request = new LoginWithSocialTokenRequest(TitleId, accessToken, createAccount);
+        Send(ct => service.LoginWithSocialTokenAsync(request, ct), login =>
+        {
+            sessionTicket = login.SessionTicket;
+            PlayerId = login.PlayerId;
+            onSuccess(login);
+        }, onError);
+    }
+
     public void GetUserData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.GetUserDataAsync(ticket, request, ct), onSuccess, onError);
 

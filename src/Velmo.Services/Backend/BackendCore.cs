@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmo.Engine;
+using Velmo.Services.Social;
 
 namespace Velmo.Services.Backend;
 
@@ -17,9 +18,12 @@ public sealed class BackendCore : IBackendService, IDisposable
     private readonly BackendSettings settings;
     private readonly TimeProvider clock;
     private readonly Dictionary<string, StatisticDefinition> statistics;
+    private readonly ISocialTokenVerifier? socialVerifier;
 
-    public BackendCore(IBackendStore store, BackendSettings settings, TimeProvider? clock = null)
+    /// <param name="socialVerifier">Asks the social provider whose a token is; without one there is no social login.</param>
+    public BackendCore(IBackendStore store, BackendSettings settings, TimeProvider? clock = null, ISocialTokenVerifier? socialVerifier = null)
     {
+        this.socialVerifier = socialVerifier;
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.clock = clock ?? TimeProvider.System;
@@ -39,10 +43,50 @@ public sealed class BackendCore : IBackendService, IDisposable
             ValidateCustomId(request.CustomId);
             var now = Now;
             await using var tx = await store.BeginAsync(cancellationToken);
-            var login = await LoginAsync(tx, request, now, cancellationToken);
+            var login = await LoginAsync(tx, SessionTickets.HashCustomId(request.CustomId), request.CreateAccount, now, cancellationToken);
             await tx.CommitAsync(cancellationToken);
             return login;
         });
+
+    public Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(LoginWithSocialTokenRequest request, CancellationToken cancellationToken = default) =>
+        Guard(nameof(LoginWithSocialTokenAsync), cancellationToken, async () =>
+        {
+            Require(request != null, "The request is missing.");
+            if (socialVerifier == null)
+                throw BackendFault.Of(BackendErrorCode.SocialLoginUnavailable, "This backend has no social login.");
+            if (!string.Equals(request.TitleId, settings.TitleId, StringComparison.Ordinal))
+                throw BackendFault.Of(BackendErrorCode.InvalidTitleId, "This backend does not serve that title.", "TitleId", "unknown title id");
+            if (string.IsNullOrWhiteSpace(request.AccessToken))
+                throw BackendFault.Of(BackendErrorCode.InvalidSocialToken, "The login token is missing.", "AccessToken", "missing");
+            var verified = await VerifySocialTokenAsync(request.AccessToken, cancellationToken);
+            var now = Now;
+            await using var tx = await store.BeginAsync(cancellationToken);
+            var login = await LoginAsync(tx, SessionTickets.HashSocialId(verified.UserId), request.CreateAccount, now, cancellationToken);
+            await tx.CommitAsync(cancellationToken);
+            return login;
+        });
+
+    /// <summary>The provider's word on the token, its failures as backend errors (the token itself appears in none).</summary>
+    private async Task<VerifiedSocialToken> VerifySocialTokenAsync(string token, CancellationToken ct)
+    {
+        try
+        {
+            return await socialVerifier!.VerifyAsync(token, ct);
+        }
+        catch (SocialException ex) when (ex.Kind == SocialErrorKind.InvalidToken)
+        {
+            throw BackendFault.Of(BackendErrorCode.InvalidSocialToken, "The social provider does not vouch for this login; log in again.");
+        }
+        catch (SocialException ex) when (ex.Kind == SocialErrorKind.Cancelled)
+        {
+            throw new OperationCanceledException(ex.Message, ex, ct);
+        }
+        catch (SocialException ex)
+        {
+            Log.Warning("The social provider could not check a login: " + ex.Message);
+            throw BackendFault.Of(BackendErrorCode.ServiceUnavailable, "The social provider cannot be reached to check the login; try again shortly.");
+        }
+    }
 
     public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default)
     {
@@ -174,15 +218,14 @@ public sealed class BackendCore : IBackendService, IDisposable
 
     // ---- steps inside a transaction ------------------------------------------------------
 
-    private async Task<LoginResult> LoginAsync(IStoreTransaction tx, LoginWithCustomIdRequest request, DateTimeOffset now, CancellationToken ct)
+    private async Task<LoginResult> LoginAsync(IStoreTransaction tx, byte[] customIdHash, bool createAccount, DateTimeOffset now, CancellationToken ct)
     {
-        var customIdHash = SessionTickets.HashCustomId(request.CustomId);
         var player = await store.FindPlayerByCustomIdAsync(tx, customIdHash, ct);
         bool created = false;
         if (player == null)
         {
-            if (!request.CreateAccount)
-                throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this custom id.");
+            if (!createAccount)
+                throw BackendFault.Of(BackendErrorCode.AccountNotFound, "No account has this id.");
             var fresh = new PlayerRow(SessionTickets.NewPlayerId(), customIdHash, null, now, now);
             created = await store.InsertPlayerAsync(tx, fresh, ct);
             player = created ? fresh : await store.FindPlayerByCustomIdAsync(tx, customIdHash, ct)

@@ -23,6 +23,10 @@ public enum BackendErrorCode
     ServiceUnavailable,
     Cancelled,
     InternalError,
+    /// <summary>The social provider does not vouch for the access token: forged, expired, revoked or another app's.</summary>
+    InvalidSocialToken,
+    /// <summary>This backend has no social provider configured, so there is no social login on it.</summary>
+    SocialLoginUnavailable,
 }
 
 /// <summary>

@@ -67,3 +67,7 @@ public sealed record AnalyticsEventData(string Name, DateTimeOffset Time, IReadO
 public sealed record SubmitAnalyticsEventsRequest(IReadOnlyList<AnalyticsEventData> Events);
 
 public sealed record SubmitAnalyticsEventsResult(int Accepted);
+
+/// <param name="AccessToken">The social provider's token for the player; a secret, never logged. The backend asks the
+/// provider whose it is, so the game never names the account itself.</param>
+public sealed record LoginWithSocialTokenRequest(string TitleId, string AccessToken, bool CreateAccount);

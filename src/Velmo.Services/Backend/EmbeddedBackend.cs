@@ -11,11 +11,12 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
 {
     private readonly Lazy<(BackendCore? Core, BackendError? Failure, DatabaseRecovery? Recovery)> backend;
 
-    public EmbeddedBackend(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock = null)
+    /// <param name="socialVerifier">Checks social login tokens with the provider, as a server does; without one there is no social login.</param>
+    public EmbeddedBackend(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock = null, Velmo.Services.Social.ISocialTokenVerifier? socialVerifier = null)
     {
         ArgumentNullException.ThrowIfNull(databasePath);
         ArgumentNullException.ThrowIfNull(loadSettings);
-        backend = new(() => Open(databasePath, loadSettings, clock), LazyThreadSafetyMode.ExecutionAndPublication);
+        backend = new(() => Open(databasePath, loadSettings, clock, socialVerifier), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>
@@ -24,7 +25,8 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
     /// </summary>
     public DatabaseRecovery? Recovery => backend.IsValueCreated ? backend.Value.Recovery : null;
 
-    private static (BackendCore?, BackendError?, DatabaseRecovery?) Open(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock)
+    private static (BackendCore?, BackendError?, DatabaseRecovery?) Open(string databasePath, Func<BackendSettings> loadSettings, TimeProvider? clock,
+        Velmo.Services.Social.ISocialTokenVerifier? socialVerifier)
     {
         BackendSettings settings;
         try
@@ -39,7 +41,7 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
         try
         {
             var store = SqliteBackendStore.Open(databasePath);
-            return (new BackendCore(store, settings, clock), null, store.Recovery);
+            return (new BackendCore(store, settings, clock, socialVerifier), null, store.Recovery);
         }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
@@ -61,6 +63,9 @@ public sealed class EmbeddedBackend : IBackendService, IDisposable
 
     public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) =>
         Call(core => core.LoginWithCustomIdAsync(request, cancellationToken));
+
+    public Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(LoginWithSocialTokenRequest request, CancellationToken cancellationToken = default) =>
+        Call(core => core.LoginWithSocialTokenAsync(request, cancellationToken));
 
     public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default) =>
         Call(core => core.GetUserDataAsync(sessionTicket, request, cancellationToken));

@@ -25,4 +25,11 @@ public interface IBackendService
 
     /// <summary>Stores a batch of the game's analytics events for the caller, all of them or, when one is malformed, none.</summary>
     Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Logs in with a social provider's access token, creating the account on the first login when asked. The backend
+    /// asks the provider whose token it is; a backend without a provider has no social login.
+    /// </summary>
+    Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(LoginWithSocialTokenRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<LoginResult>.Failure(BackendError.Of(BackendErrorCode.SocialLoginUnavailable, "This backend has no social login.")));
 }

@@ -21,6 +21,12 @@ internal static class SessionTickets
     /// <summary>Custom ids work as a guest's password, so they are kept only as a digest too.</summary>
     public static byte[] HashCustomId(string customId) => SHA256.HashData(Encoding.UTF8.GetBytes(customId));
 
+    /// <summary>
+    /// The key of a social account: a digest like a custom id's, but of a text no custom id can be (custom ids have no
+    /// control characters), so no guest id ever names a social account.
+    /// </summary>
+    public static byte[] HashSocialId(string userId) => SHA256.HashData(Encoding.UTF8.GetBytes("\0social\0" + userId));
+
     public static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     private static string Base64Url(byte[] bytes) =>

@@ -12,6 +12,7 @@ public static class BackendRoutes
     public const string GetLeaderboard = "/leaderboard/get";
     public const string GetLeaderboardAroundPlayer = "/leaderboard/around-player";
     public const string SubmitAnalyticsEvents = "/analytics/events";
+    public const string LoginWithSocialToken = "/login/social-token";
 
     /// <summary>GET: 200 while the account store answers, 503 otherwise.</summary>
     public const string Health = "/healthz";

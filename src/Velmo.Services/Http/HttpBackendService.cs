@@ -78,6 +78,9 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) =>
         PostAsync<LoginWithCustomIdRequest, LoginResult>(BackendRoutes.LoginWithCustomId, null, request, cancellationToken);
 
+    public Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(LoginWithSocialTokenRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<LoginWithSocialTokenRequest, LoginResult>(BackendRoutes.LoginWithSocialToken, null, request, cancellationToken);
+
     public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default) =>
         PostAsync<GetUserDataRequest, UserDataResult>(BackendRoutes.GetUserData, sessionTicket, request, cancellationToken);
 

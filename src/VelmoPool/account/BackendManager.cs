@@ -25,6 +25,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     public const string k_uniqueIdentifier = "unique_identifier";
     public const string k_loginType = "Login_Type";
     public const string LoginTypeGuest = "Guest";
+    public const string LoginTypeFacebook = "Facebook";
 
     /// <summary>The embedded backend's file in the data folder.</summary>
     public const string DatabaseFileName = "Backend.db";
@@ -87,6 +88,11 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     private BackendAnalyticsUploader? analyticsUploader;
     private bool analyticsStarted;
     private EmbeddedBackend? embedded;
+
+    /// <summary>How the login in progress logs in, and for a social one the provider's name and user id.</summary>
+    private string loginType = LoginTypeGuest;
+    private string socialName = string.Empty;
+    private string socialId = string.Empty;
     private bool recoveryReported;
 
     /// <summary>What the player must be told about the account database after the last login; the main menu shows it once.</summary>
@@ -143,7 +149,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         // The catalogue's ids go with the title configuration, so the backend refuses a write that names an item the
         // game does not have. Read by the same code as the game server's.
         var contentFolder = ContentFile.Folder;
-        embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder));
+        embedded = new EmbeddedBackend(database, () => GameTitle.LoadFrom(contentFolder), socialVerifier: SocialLoginSettings.EmbeddedVerifier());
         return new BackendClient(embedded, Engine.MainThread, ownsService: true) { TitleId = GameTitleId };
     }
 
@@ -181,11 +187,36 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             PlayerPrefs.Save();
         }
 
+        loginType = LoginTypeGuest;
         Client.TitleId = GameTitleId;
         Client.LoginWithCustomId(customId, createAccount: true, OnGuestLoggedIn, error =>
         {
             Log.Error("Error logging in player with custom ID: ");
             Log.Error(error.Message);
+        });
+    }
+
+    // ---- social login --------------------------------------------------------------------
+
+    /// <summary>The last social login's error, for the start-up screen to show; null after a success.</summary>
+    public BackendError? SocialLoginError { get; private set; }
+
+    /// <summary>
+    /// Logs in with the provider's access token; the backend asks the provider whose it is. A new account gets
+    /// <paramref name="name"/> as its "PlayerName" and the provider's user id as its display name.
+    /// </summary>
+    public void LoginWithFacebook(string accessToken, string name, string userId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(accessToken);
+        loginType = LoginTypeFacebook;
+        socialName = string.IsNullOrWhiteSpace(name) ? userId : name.Trim();
+        socialId = userId;
+        SocialLoginError = null;
+        Client.TitleId = GameTitleId;
+        Client.LoginWithSocialToken(accessToken, createAccount: true, OnGuestLoggedIn, error =>
+        {
+            SocialLoginError = error;
+            Log.Error("Error logging in player with Facebook: " + error.Message);
         });
     }
 
@@ -254,7 +285,7 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         NoteDatabaseState(login.NewlyCreated);
         if (login.NewlyCreated)
         {
-            Log.Info("(new account)");
+            Log.Info(loginType == LoginTypeFacebook ? "(new Facebook account)" : "(new account)");
             CreateGuestAccount();
             return;
         }
@@ -280,8 +311,11 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         }
 
         PlayerName = name.Value;
+        // A returning social player goes by the account's name, which may have been changed since the first login.
+        if (loginType == LoginTypeFacebook && FacebookManager.Instance is { } facebook)
+            facebook.MyFbName = name.Value;
         GetPlayerDataRequest(data);
-        RememberGuestLogin();
+        RememberLogin();
         IsDataInitialized = true;
         ClientGetContentTitleData(() => LoggedIn?.Invoke());
     }
@@ -324,16 +358,16 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
         }
     }
 
-    /// <summary>The next start logs in as this guest by itself; kept on disk at once, so a killed run still remembers it.</summary>
-    private static void RememberGuestLogin()
+    /// <summary>The next start logs in the same way by itself; kept on disk at once, so a killed run still remembers it.</summary>
+    private void RememberLogin()
     {
-        PlayerPrefs.SetString(k_loginType, LoginTypeGuest);
+        PlayerPrefs.SetString(k_loginType, loginType);
         PlayerPrefs.Save();
     }
 
     private void CreateGuestAccount()
     {
-        var guestName = "Guest" + Decimal(Engine.Random.Range(0, 100000001));
+        var guestName = loginType == LoginTypeFacebook ? socialName : "Guest" + Decimal(Engine.Random.Range(0, 100000001));
         var write = new Dictionary<string, string>(StringComparer.Ordinal) { [k_playerName] = guestName };
         Client.UpdateUserData(new UpdateUserDataRequest(write, UserDataPermission.Public),
             _ => SetGuestDisplayName(guestName),
@@ -342,13 +376,15 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
 
     private void SetGuestDisplayName(string guestName)
     {
-        Client.UpdateDisplayName(new UpdateDisplayNameRequest(guestName), _ =>
+        // A social account is known on the backend by the provider's user id; its name lives in "PlayerName".
+        var displayName = loginType == LoginTypeFacebook ? socialId : guestName;
+        Client.UpdateDisplayName(new UpdateDisplayNameRequest(displayName), _ =>
         {
             Log.Info("Title Display name updated successfully");
             PlayerName = guestName;
             InitializeValuesFirstTime(() =>
             {
-                RememberGuestLogin();
+                RememberLogin();
                 IsDataInitialized = true;
                 ClientGetContentTitleData(() => LoggedIn?.Invoke());
             });

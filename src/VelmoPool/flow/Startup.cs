@@ -29,8 +29,11 @@ public sealed class Startup : Component
     public float waitBeforeBot = 10f;
     public bool Allow_Bto;
 
-    /// <summary>Hidden until the Facebook login is part of the game.</summary>
+    /// <summary>Present only when a social provider is configured.</summary>
     public Button? FacebookLoginBtn;
+
+    /// <summary>The code and address of a social login in progress; present with <see cref="FacebookLoginBtn"/>.</summary>
+    public DeviceLoginPanel? DeviceLogin;
     public Button? GuestLoginBtn;
     public Button? OfflineModeBtn;
 
@@ -39,6 +42,7 @@ public sealed class Startup : Component
 
     private bool loginRunning;
     private bool loggedIn;
+    private bool facebookLogin;
 
     /// <summary>The first start-up component created in the current engine, while it lives.</summary>
     public static Startup? Instance => GameSession.CurrentOrNull?.Manager<Startup>();
@@ -71,6 +75,8 @@ public sealed class Startup : Component
             account.DefaultTableId = defaultTableId;
             account.LoggedIn = OnLoggedIn;
         }
+        if (FacebookLoginBtn != null && FacebookManager.Instance is { } facebook)
+            facebook.Changed = OnFacebookStage;
     }
 
     public override void OnDestroy()
@@ -78,6 +84,8 @@ public sealed class Startup : Component
         GameSession.Of(Engine).UnregisterManager(this);
         if (BackendManager.Instance is { } account && account.LoggedIn == OnLoggedIn)
             account.LoggedIn = null;
+        if (FacebookManager.Instance is { } facebook && facebook.Changed == OnFacebookStage)
+            facebook.Changed = null;
     }
 
     public override void Start() => StartCoroutine(StartupRoutine());
@@ -88,13 +96,17 @@ public sealed class Startup : Component
         // no answer waits to run, the login has ended without reaching the menu.
         if (!loginRunning || loggedIn || BackendManager.Instance is not { } account)
             return;
-        if (account.Client.WhenIdle().IsCompleted && Engine.MainThread.Pending == 0)
+        if (account.Client.WhenIdle().IsCompleted && Engine.MainThread.Pending == 0 && (FacebookManager.Instance?.WhenIdle().IsCompleted ?? true))
             OnLoginFailed();
     }
 
     public void AddListners()
     {
-        FacebookLoginBtn?.GameObject.SetActive(false);
+        if (FacebookLoginBtn != null)
+        {
+            FacebookLoginBtn.OnClick.RemoveAllListeners();
+            FacebookLoginBtn.OnClick.AddListener(FBLogin_Onclick);
+        }
         if (GuestLoginBtn != null)
         {
             GuestLoginBtn.OnClick.RemoveAllListeners();
@@ -111,9 +123,13 @@ public sealed class Startup : Component
     {
         if (!CheckNetworkAvailability())
             yield break;
-        // "Facebook" waits for the Facebook login; until then such a player picks again from the buttons.
-        if (PlayerPrefs.GetString(BackendManager.k_loginType, string.Empty) == BackendManager.LoginTypeGuest)
+        var lastLogin = PlayerPrefs.GetString(BackendManager.k_loginType, string.Empty);
+        if (lastLogin == BackendManager.LoginTypeGuest)
             StartGuestLogin();
+        // A Facebook player is asked to confirm again (the game keeps no access token); without a configured
+        // provider such a player picks again from the buttons.
+        else if (lastLogin == BackendManager.LoginTypeFacebook && FacebookLoginBtn != null)
+            FacebookManager.Instance?.FBLogin();
         yield return new WaitForEndOfFrame();
 
         if (PlayerInfo.Instance is { } info)
@@ -143,6 +159,39 @@ public sealed class Startup : Component
         if (loginRunning || !CheckNetworkAvailability())
             return;
         StartGuestLogin();
+    }
+
+    public void FBLogin_Onclick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        if (loginRunning || !CheckNetworkAvailability())
+            return;
+        FacebookManager.Instance?.FBLogin();
+    }
+
+    /// <summary>Follows the social login: the panel while the player confirms, the loader while the account loads.</summary>
+    private void OnFacebookStage()
+    {
+        if (FacebookManager.Instance is not { } facebook)
+            return;
+        DeviceLogin?.Refresh();
+        switch (facebook.Stage)
+        {
+            case SocialLoginStage.RequestingCode or SocialLoginStage.WaitingForPlayer:
+                SetButtonsInteractable(false);
+                break;
+            case SocialLoginStage.LoggingIn:
+                facebookLogin = true;
+                loginRunning = true;
+                SetButtonsInteractable(false);
+                PopupManager.Instance?.ShowLoader(true);
+                break;
+            default:
+                loginRunning = false;
+                SetButtonsInteractable(true);
+                PopupManager.Instance?.ShowLoader(false);
+                break;
+        }
     }
 
     /// <summary>
@@ -179,6 +228,7 @@ public sealed class Startup : Component
         if (BackendManager.Instance is not { } account)
             return;
         loginRunning = true;
+        facebookLogin = false;
         SetButtonsInteractable(false);
         PopupManager.Instance?.ShowLoader(true);
         account.LoginGuest();
@@ -204,7 +254,10 @@ public sealed class Startup : Component
             {
                 AudioManager.Instance?.PlayBtnSound();
                 popups.HidePopup();
-                StartGuestLogin();
+                if (facebookLogin && FacebookManager.Instance is { } facebook)
+                    facebook.InitializeSession();
+                else
+                    StartGuestLogin();
             },
             () =>
             {
@@ -221,5 +274,7 @@ public sealed class Startup : Component
             GuestLoginBtn.Interactable = interactable;
         if (OfflineModeBtn != null)
             OfflineModeBtn.Interactable = interactable;
+        if (FacebookLoginBtn != null)
+            FacebookLoginBtn.Interactable = interactable;
     }
 }

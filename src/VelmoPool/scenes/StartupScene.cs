@@ -5,10 +5,11 @@ using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Flow;
 using VelmoPool.UI;
+using Velmo.Services.Social;
 
 namespace VelmoPool.Scenes;
 
-/// <summary>The title screen with its login choices: play as a guest, or offline against the computer.</summary>
+/// <summary>The title screen with its login choices: play as a guest, with Facebook when it is configured, or offline against the computer.</summary>
 public static class StartupScene
 {
     private static readonly Vector2 ButtonSize = new(300, 76);
@@ -31,21 +32,43 @@ public static class StartupScene
         var canvas = UiBuilder.Canvas("Startup", 0);
         var root = UiBuilder.Root(canvas);
         root.Stretch();
+        // The social login is there only when a provider is configured; otherwise nothing of it is built.
+        var social = SocialLoginSettings.Current();
+        float spread = social != null ? ButtonSize.X + 28 : ButtonSize.X / 2 + 14;
         var (guest, _) = UiBuilder.Button(root, "Guest Login", "Play as Guest", UiTheme.Positive, ButtonSize);
         // Measured from the middle, like the title they sit under, so a taller window keeps them together.
-        Below(guest.RectTransform, new Vector2(-ButtonSize.X / 2 - 14, 540), ButtonSize);
+        Below(guest.RectTransform, new Vector2(social != null ? 0 : -spread, 540), ButtonSize);
         var (offline, _) = UiBuilder.Button(root, "Offline Mode", "Play Offline", UiTheme.Secondary, ButtonSize);
-        Below(offline.RectTransform, new Vector2(ButtonSize.X / 2 + 14, 540), ButtonSize);
+        Below(offline.RectTransform, new Vector2(spread, 540), ButtonSize);
+        Button? facebookButton = null;
+        if (social != null)
+        {
+            (facebookButton, _) = UiBuilder.Button(root, "Facebook Login", "Login with Facebook", FacebookBlue, ButtonSize);
+            Below(facebookButton.RectTransform, new Vector2(-spread, 540), ButtonSize);
+        }
         var note = UiBuilder.Label(root, "Account Note", AccountNote(), UiTheme.SmallSize - 2, new Color(200, 232, 214, 210), TextAlign.Center, box: new Vector2(600, 26));
         Below(note.RectTransform, new Vector2(0, 630), new Vector2(600, 26));
+
+        FacebookManager? facebook = null;
+        DeviceLoginPanel? panel = null;
+        if (social != null)
+        {
+            facebook = FacebookManager.Instance
+                ?? new GameObject("FacebookManager").AddComponent<FacebookManager>(m => m.Provider = new GraphSocialClient(social));
+            panel = DeviceLoginPanel.Create(root, facebook);
+        }
 
         root.GameObject.AddComponent<Startup>(s =>
         {
             s.Configure(settings);
             s.GuestLoginBtn = guest;
             s.OfflineModeBtn = offline;
+            s.FacebookLoginBtn = facebookButton;
+            s.DeviceLogin = panel;
         });
     }
+
+    private static readonly Color FacebookBlue = new(24, 119, 242);
 
     /// <summary>Where the guest account lives: this computer, or the game server the game was pointed at.</summary>
     private static string AccountNote() =>

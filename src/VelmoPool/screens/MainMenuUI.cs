@@ -430,6 +430,8 @@ public sealed class MainMenuUI : Component
         PlayerPrefs.DeleteKey(BackendManager.k_loginType);
         PlayerPrefs.Save();
         BackendManager.Instance?.ForgetAccount();
+        // The social session goes with the account; the start-up screen makes a fresh, logged-out one.
+        FacebookManager.Instance?.destroy();
         PoolSceneManager.Instance?.GoToSplash();
     }
 
