@@ -44,17 +44,13 @@ public sealed class LeaderboardMenu : Component
     /// <summary>The panel object that is shown or hidden; the object of this component when not set.</summary>
     public GameObject? Panel;
 
-    private bool started;
-
     /// <summary>Posts a won game's winning experience to the monthly statistic of the logged-in player.</summary>
     public static void PostStatistics(int Score, string statisticName = MonthlyStatistic) =>
         BackendManager.Instance?.UpdateStatistics(statisticName, Score, null);
 
-    public override void OnEnable()
+    /// <summary>The first time the panel shows: once per panel, nothing reloads it later.</summary>
+    public override void Start()
     {
-        if (started)
-            return;
-        started = true;
         Log.Info(InitiatedLog);
         CheckForLeaderBoardStatus(on =>
         {

@@ -30,7 +30,4 @@ public static class LeaderboardRules
 
     /// <summary>The countdown as every reset text shows it.</summary>
     public static string ResetMarkup(string countdown) => "<b><size=20><color=FFFFFF>" + countdown + "</color></size></b>";
-
-    /// <summary>Guests keep their guest name and the default avatar.</summary>
-    public static bool IsGuestName(string? displayName) => displayName?.Contains("Guest", StringComparison.Ordinal) == true;
 }
