@@ -28,6 +28,8 @@ public sealed class LeaderboardMenu : Component
     /// <summary>Makes one row under the given parent.</summary>
     public Func<RectTransform, LeaderboardEntry>? EntryPrefab;
     public RectTransform? LeaderboardEntryParent;
+    /// <summary>Where the player's own row goes: pinned under the list when set, else at the end of the list.</summary>
+    public RectTransform? OwnRowParent;
     public GameObject? Loader;
     public GameObject? NoRecordImage;
     public List<Text> ResetTexts = new();
@@ -179,7 +181,7 @@ public sealed class LeaderboardMenu : Component
 
     private void OwnRow(BackendEntry entry)
     {
-        if (IsDestroyed || NewRow() is not { } row)
+        if (IsDestroyed || NewRow(OwnRowParent) is not { } row)
             return;
         row.SetPlayerRankPos(entry.Position + 1);
         row.SetUserScore(entry.StatValue.ToString(CultureInfo.InvariantCulture));
@@ -209,10 +211,13 @@ public sealed class LeaderboardMenu : Component
 
     public void ClearLeaderboard()
     {
-        if (LeaderboardEntryParent == null)
-            return;
-        foreach (var child in LeaderboardEntryParent.Transform.Children.ToList())
-            Destroy(child.GameObject);
+        foreach (var parent in new[] { LeaderboardEntryParent, OwnRowParent })
+        {
+            if (parent == null)
+                continue;
+            foreach (var child in parent.Transform.Children.ToList())
+                Destroy(child.GameObject);
+        }
     }
 
     public void SetAlphaStatus(float Alpha)
@@ -232,12 +237,13 @@ public sealed class LeaderboardMenu : Component
 
     /// <summary>The rows shown now, in order (the list, then the own row).</summary>
     public IReadOnlyList<LeaderboardEntry> Rows =>
-        LeaderboardEntryParent == null
-            ? Array.Empty<LeaderboardEntry>()
-            : LeaderboardEntryParent.Transform.Children.Where(c => !c.GameObject.IsDestroyed).Select(c => c.GameObject.GetComponent<LeaderboardEntry>()).OfType<LeaderboardEntry>().ToList();
+        new[] { LeaderboardEntryParent, OwnRowParent }.OfType<RectTransform>().Distinct()
+            .SelectMany(p => p.Transform.Children)
+            .Where(c => !c.GameObject.IsDestroyed)
+            .Select(c => c.GameObject.GetComponent<LeaderboardEntry>()).OfType<LeaderboardEntry>().ToList();
 
-    private LeaderboardEntry? NewRow() =>
-        EntryPrefab != null && LeaderboardEntryParent != null ? EntryPrefab(LeaderboardEntryParent) : null;
+    private LeaderboardEntry? NewRow(RectTransform? parent = null) =>
+        EntryPrefab != null && (parent ?? LeaderboardEntryParent) is { } under ? EntryPrefab(under) : null;
 
     private static Sprite? DefaultAvatar() => PlayerInfo.Instance?.DefaultAvatar.AvatarSprite;
 }

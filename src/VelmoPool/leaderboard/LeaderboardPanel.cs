@@ -63,8 +63,14 @@ public static class LeaderboardPanel
         Caption(panel, "RANK", new Vector2(listX + 14, 108), 60, TextAlign.Left);
         Caption(panel, "PLAYER", new Vector2(listX + 134, 108), 200, TextAlign.Left);
         Caption(panel, "MONTHLY XP", new Vector2(listX + listWidth - 190, 108), 170, TextAlign.Right);
-        var scroll = UiBuilder.ScrollView(panel, "Entries", new Vector2(listWidth, 480), out var content, spacing: 8, padding: 8);
-        scroll.RectTransform.Place(Vector2.Zero, new Vector2(listX, 136), new Vector2(listWidth, 480));
+        var scroll = UiBuilder.ScrollView(panel, "Entries", new Vector2(listWidth, 396), out var content, spacing: 8, padding: 8);
+        scroll.RectTransform.Place(Vector2.Zero, new Vector2(listX, 136), new Vector2(listWidth, 396));
+        // The player's own place stays in sight under the list, however long the list is.
+        var own = UiBuilder.Node("Own Row", panel, new Vector2(listWidth, RowHeight + 16));
+        own.Place(Vector2.Zero, new Vector2(listX, 538), new Vector2(listWidth, RowHeight + 16));
+        var ownLayout = own.GameObject.AddComponent<VerticalLayoutGroup>();
+        ownLayout.Padding = new SliceBorder(8, 8, 18, 8);
+        ownLayout.FitHeight = false;
 
         var spinnerRt = UiBuilder.Node("Loader", scroll.RectTransform, new Vector2(64, 64));
         spinnerRt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
@@ -79,6 +85,7 @@ public static class LeaderboardPanel
             m.Panel = root.GameObject;
             m.ScrollRect = scroll;
             m.LeaderboardEntryParent = content;
+            m.OwnRowParent = own;
             m.EntryPrefab = Row;
             m.Loader = spinnerRt.GameObject;
             m.NoRecordImage = none.GameObject;
