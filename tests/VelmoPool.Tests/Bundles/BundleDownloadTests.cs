@@ -77,7 +77,7 @@ public sealed class BundleDownloadTests : IAsyncLifetime
             Assert.Empty(Directory.EnumerateFiles(GameData, "*.tmp", SearchOption.AllDirectories));
         }
 
-        StopServerAsync().GetAwaiter().GetResult();
+        StopServer();
         using (var offline = new HeadlessHost(GameData))
         {
             var bundles = AssetBundleController.Obtain();
@@ -126,6 +126,8 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         game.Step();
         progress.Add(bundles.Progress);
     }
+
+    private void StopServer() => StopServerAsync().GetAwaiter().GetResult();
 
     private async Task StopServerAsync()
     {
