@@ -40,6 +40,7 @@ cat >"$work/manifest.json" <<JSON
 }
 JSON
 out_abs=$(realpath -m "$out")
+mkdir -p "$(dirname "$out_abs")"
 rm -f "$out_abs"
 (cd "$work" && zip -q -X "$out_abs" manifest.json EventSmall.png EventLarge.png)
 echo "$out_abs: $asset version $version"

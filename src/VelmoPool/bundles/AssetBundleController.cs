@@ -23,9 +23,6 @@ public sealed class AssetBundleController : SingletonMonoBehavior<AssetBundleCon
 
     public BundleLimits Limits = BundleLimits.Default;
 
-    /// <summary>Where the bundle comes from; tests give one bound to their own loopback server.</summary>
-    public HttpClient? Http;
-
     public Sprite? SpriteAB_One;
     public Sprite? SpriteAB_Two;
 
@@ -40,6 +37,7 @@ public sealed class AssetBundleController : SingletonMonoBehavior<AssetBundleCon
 
     private TitleDataResult? titleResult;
     private volatile float reported;
+    private readonly CancellationTokenSource stop = new();
 
     /// <summary>The title data of the last login (the account manager's, unless one was given).</summary>
     public TitleDataResult? TitleResult
@@ -64,6 +62,12 @@ public sealed class AssetBundleController : SingletonMonoBehavior<AssetBundleCon
         base.Awake();
         if (IsLiveInstance)
             DontDestroyOnLoad(GameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        stop.Cancel();
     }
 
     public override void Update()
@@ -109,22 +113,27 @@ public sealed class AssetBundleController : SingletonMonoBehavior<AssetBundleCon
         var queue = Engine.MainThread;
         var cache = Cache;
         var limits = Limits;
-        var http = Http;
-        var ct = CancellationToken.None;
+        var ct = stop.Token;
         AsyncVal = Task.Run(async () =>
         {
             try
             {
-                var bytes = await BundleDownload.FetchAsync(address, limits.MaxDownloadBytes, p => reported = p, ct, http).ConfigureAwait(false);
+                var bytes = await BundleDownload.FetchAsync(address, limits.MaxDownloadBytes, p => reported = p, ct).ConfigureAwait(false);
                 var contents = ContentBundle.Read(bytes, asset, cache.Folder, limits);
                 cache.Store(contents);
                 queue.Post(() => Downloaded(contents, callback, taken));
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                // The run ended while the bundle was on its way; what was stored stays as it was.
             }
             catch (Exception ex) when (ex is BadBundleException or IOException or UnauthorizedAccessException)
             {
                 var reason = ex.Message;
                 queue.Post(() =>
                 {
+                    if (IsDestroyed)
+                        return;
                     Log.Error("The event banners could not be updated; the stored ones stay. " + reason);
                     KeepStored(callback);
                     taken?.Invoke(false);
@@ -150,6 +159,8 @@ public sealed class AssetBundleController : SingletonMonoBehavior<AssetBundleCon
 
     private void Downloaded(BundleContents contents, Action? callback, Action<bool>? taken)
     {
+        if (IsDestroyed)
+            return;
         Log.Info(DoneDownloadingLog);
         SpriteAB_One = Sprite.Whole(contents.Small.Texture);
         SpriteAB_Two = Sprite.Whole(contents.Large.Texture);

@@ -40,10 +40,22 @@ public sealed class BannerCache(string folder, string smallFileName, string larg
     {
         ArgumentNullException.ThrowIfNull(contents);
         Directory.CreateDirectory(Folder);
-        var smallTemp = WriteTemp(SmallPath, contents.Small.Encoded);
-        var largeTemp = WriteTemp(LargePath, contents.Large.Encoded);
-        File.Move(smallTemp, SmallPath, overwrite: true);
-        File.Move(largeTemp, LargePath, overwrite: true);
+        string? smallTemp = null, largeTemp = null;
+        try
+        {
+            smallTemp = WriteTemp(SmallPath, contents.Small.Encoded);
+            largeTemp = WriteTemp(LargePath, contents.Large.Encoded);
+            File.Move(smallTemp, SmallPath, overwrite: true);
+            File.Move(largeTemp, LargePath, overwrite: true);
+        }
+        finally
+        {
+            foreach (var temp in new[] { smallTemp, largeTemp })
+            {
+                if (temp != null && File.Exists(temp))
+                    File.Delete(temp);
+            }
+        }
     }
 
     /// <summary>Deletes both files when both exist; with either missing, nothing is touched.</summary>

@@ -34,12 +34,12 @@ public static class BundleDownload
         return true;
     }
 
-    public static async Task<byte[]> FetchAsync(Uri address, long maxBytes, Action<float> progress, CancellationToken ct, HttpClient? client = null)
+    public static async Task<byte[]> FetchAsync(Uri address, long maxBytes, Action<float> progress, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(progress);
         try
         {
-            using var answer = await (client ?? Shared.Value).GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var answer = await Shared.Value.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode)
                 throw new BadBundleException($"The bundle server answered {(int)answer.StatusCode} {answer.ReasonPhrase}.");
             long? length = answer.Content.Headers.ContentLength;
