@@ -179,10 +179,20 @@ public static class LeaderboardPanel
     }
 }
 
-/// <summary>Plays the pop-up's arrival each time the panel is shown.</summary>
-public sealed class ShowOnEnable : Component
+/// <summary>Plays the pop-up's arrival each time the panel is shown; Esc closes it, after a profile opened over it.</summary>
+public sealed class ShowOnEnable : Component, IEscapeAnswer
 {
     public Animator? anim;
 
     public override void OnEnable() => anim?.Play(PopupTemplates.ShowClipName);
+
+    int IEscapeAnswer.EscapeRank => EscapeKey.Menus;
+
+    bool? IEscapeAnswer.AnswerEscape()
+    {
+        if (!GameObject.ActiveInHierarchy)
+            return null;
+        GameObject.SetActive(false);
+        return true;
+    }
 }

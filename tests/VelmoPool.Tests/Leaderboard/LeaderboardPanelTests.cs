@@ -107,6 +107,13 @@ public sealed class LeaderboardPanelTests : IDisposable
         Assert.False(profile.CuePanel!.ActiveSelf);
         Assert.True(menu.Rows[0].EntryBtn!.Interactable);
         Assert.False(menu.Rows[0].Loader!.ActiveSelf);
+
+        // Esc closes the profile first, then the board.
+        Assert.True(EscapeKey.Answer());
+        Assert.False(profile.IsShown);
+        Assert.True(menu.Panel!.ActiveSelf);
+        Assert.True(EscapeKey.Answer());
+        Assert.False(menu.Panel.ActiveSelf);
     }
 
     [Fact]
