@@ -76,6 +76,7 @@ public sealed class ServerApp
         app.UseRouting();
         app.UseRateLimiter();
         BackendEndpoints.Map(app);
+        BundleEndpoints.Map(app);
         app.Lifetime.ApplicationStarted.Register(() => AnnounceAddresses(app));
         return app;
     }

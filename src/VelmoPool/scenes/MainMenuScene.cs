@@ -5,6 +5,7 @@ using VelmoPool.Account;
 using VelmoPool.Art;
 using VelmoPool.Flow;
 using VelmoPool.Hud;
+using VelmoPool.Leaderboard;
 using VelmoPool.Players;
 using VelmoPool.Rating;
 using VelmoPool.Rewards;
@@ -57,6 +58,8 @@ public static class MainMenuScene
         TopRight(root, menu);
         Options(root, menu);
         GameTypes(root, menu);
+        var leaderboard = LeaderboardPanel.Build(root);
+        LeaderboardRow(root, leaderboard);
 
         // Over the whole menu, shown by itself when the visit count says so.
         var rating = RateGame.Create(root);
@@ -186,6 +189,8 @@ public static class MainMenuScene
         RewardRow(reward, menu);
         var shop = Row("Shop", "Shop", "Cues and table cloths", MenuArt.Icon(MenuIcon.Shop), new Color(226, 120, 40));
         shop.OnClick.AddListener(() => menu.ShopBtn_OnClick(1));
+        var board = Row("Leaderboard Row", "Leaderboard", "This month's top players", MenuArt.Icon(MenuIcon.Trophy), new Color(214, 160, 20));
+        board.GameObject.AddComponent<LeaderboardRowSwitch>();
         Row("Edit Profile Row", "Edit Profile", "Your name and picture", MenuArt.Icon(MenuIcon.Person), new Color(150, 100, 230))
             .OnClick.AddListener(menu.EditProfileBtn_OnClick);
         // Local play over the network arrives with later work: shown, and disabled until then.
@@ -199,6 +204,17 @@ public static class MainMenuScene
             .OnClick.AddListener(menu.MoreGamesBtn_OnClick);
         menu.LanMatchBtn = lan;
         menu.ShopBtn = shop;
+    }
+
+    /// <summary>The leaderboard row opens the panel, which sits over the whole menu.</summary>
+    private static void LeaderboardRow(RectTransform root, LeaderboardMenu leaderboard)
+    {
+        var row = root.GameObject.GetComponentsInChildren<LeaderboardRowSwitch>(includeInactive: true).Single();
+        row.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            leaderboard.Panel!.SetActive(true);
+        });
     }
 
     /// <summary>The free-coins row's countdown line and the gold glow round it while the reward waits.</summary>
