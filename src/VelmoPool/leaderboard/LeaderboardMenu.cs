@@ -168,15 +168,53 @@ public sealed class LeaderboardMenu : Component
                 row.SetUserPosition(entry.Position + 1);
                 row.SetUserScore(entry.StatValue.ToString(CultureInfo.InvariantCulture));
                 row.SetUserBackendId(entry.PlayerId);
-                // Accounts show under their display name and the default avatar: guests always, and every other
-                // account too until the social login can look their names and pictures up.
-                row.SetUserName(entry.DisplayName ?? string.Empty);
+                // Every row starts with its display name and the default avatar; a social account's name and
+                // picture fill in when the provider answers.
+                string displayName = entry.DisplayName ?? string.Empty;
+                row.SetUserName(displayName);
                 row.SetUserPictureSprite(DefaultAvatar());
+                LookUpSocialRow(row, displayName);
                 Entries++;
             }
             GetPlayerRankStats(OwnRow);
         }
         PopulateResetTexts(result.NextReset);
+    }
+
+    /// <summary>Size of the pictures asked for a row.</summary>
+    public const int RowPictureSize = 200;
+
+    /// <summary>
+    /// A social account's display name is its provider user id: the row asks the provider for that user's name and
+    /// picture (the player's own come from the login). Guests are never looked up; without a social login in this
+    /// run nothing is asked, and a failed answer leaves the display name and the default avatar.
+    /// </summary>
+    public static void LookUpSocialRow(LeaderboardEntry row, string displayName)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        if (displayName.Length == 0 || displayName.Contains("Guest", StringComparison.Ordinal))
+            return;
+        if (FacebookManager.Instance is not { IsloggedIn: true } social)
+            return;
+        if (displayName == social.MyUniqueFbId)
+        {
+            row.SetUserName(social.MyFbName);
+            if (social.MyFbAvatar != null)
+                row.SetUserPictureSprite(social.MyFbAvatar);
+            return;
+        }
+        social.GetFacebookUserName(displayName, name =>
+        {
+            if (!row.IsDestroyed)
+                row.SetUserName(name);
+        }, null);
+        social.GetFacebookUserPicture(displayName, RowPictureSize, RowPictureSize, texture =>
+        {
+            // The provider may send a smaller picture than asked: the sprite takes what there is, up to the size.
+            var area = new Rect(0, 0, Math.Min(texture.Width, RowPictureSize), Math.Min(texture.Height, RowPictureSize));
+            if (!row.IsDestroyed)
+                row.SetUserPictureSprite(UI.ImageUtils.CreateSprite(texture, area, System.Numerics.Vector2.Zero));
+        }, null);
     }
 
     private void OwnRow(BackendEntry entry)

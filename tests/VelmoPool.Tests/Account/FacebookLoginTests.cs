@@ -110,6 +110,28 @@ public sealed class FacebookLoginTests : IDisposable
         Assert.Equal(8, picture!.Width);
         Assert.Contains(provider.Requests, r => r.StartsWith("GET /v1/2002/picture?type=square&height=48&width=64", StringComparison.Ordinal));
 
+        // The leaderboard's rows: a social account's display name is its user id, so its row takes the provider's
+        // name and picture; the player's own row takes the login's; a guest is never asked about.
+        VelmoPool.Leaderboard.LeaderboardEntry Row(string displayName)
+        {
+            var row = new GameObject("Row " + displayName).AddComponent<VelmoPool.Leaderboard.LeaderboardEntry>();
+            row.userNameText = new GameObject("Name").AddComponent<Text>();
+            row.userPictureImage = new GameObject("Picture").AddComponent<Image>();
+            row.SetUserName(displayName);
+            VelmoPool.Leaderboard.LeaderboardMenu.LookUpSocialRow(row, displayName);
+            return row;
+        }
+        int asked = provider.Requests.Count;
+        var other = Row("2002");
+        var own = Row("1001");
+        var guest = Row("Guest123");
+        Assert.True(RunUntil(() => other.userNameText!.Value == "Ravi" && other.userPictureImage!.Sprite?.Texture != null));
+        Assert.Equal(8, other.userPictureImage!.Sprite!.Texture!.Width);
+        Assert.Contains(provider.Requests.Skip(asked), r => r.StartsWith("GET /v1/2002/picture?type=square&height=200&width=200", StringComparison.Ordinal));
+        Assert.Equal(("Maya", facebook.MyFbAvatar), (own.userNameText!.Value, own.userPictureImage!.Sprite));
+        Assert.Equal("Guest123", guest.userNameText!.Value);
+        Assert.DoesNotContain(provider.Requests.Skip(asked), r => r.Contains("Guest123", StringComparison.Ordinal) || r.Contains("1001", StringComparison.Ordinal));
+
         // The next start asks the player to confirm again without a press, and finds the same account, by the name
         // it has now rather than the provider's.
         provider.AddUser("1001", "Maya B");
