@@ -448,6 +448,9 @@ public sealed class PoolManager_Net : PoolManager
             account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_userXp, BackendDataFormat.k_statsData),
             () =>
             {
+                // A written win counts on the monthly leaderboard with the game type's winning experience.
+                if (won)
+                    Leaderboard.LeaderboardMenu.PostStatistics(GameTypeSelection.SelectedGame?.WinningXp ?? 0);
                 PopupManager.Instance?.ShowLoader(false);
                 Reward = (int)((won ? PercentageRewardWin : PercentageRewardLoss) * prizePerWin) / 100;
                 ShowResult(won);
