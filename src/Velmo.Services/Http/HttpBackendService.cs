@@ -28,7 +28,8 @@ public sealed class HttpBackendService : IBackendService, IDisposable
         {
             ConnectTimeout = timeout ?? DefaultTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        }) { BaseAddress = serverAddress }, timeout, ownsClient: true)
+        })
+        { BaseAddress = serverAddress }, timeout, ownsClient: true)
     {
     }
 
