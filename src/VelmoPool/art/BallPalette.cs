@@ -20,14 +20,49 @@ public static class BallPalette
         new(22, 22, 26),    // 8 black
     };
 
-    /// <summary>The colour of ball <paramref name="number"/>: its solid colour or the colour of its stripe; ivory for the cue ball.</summary>
-    public static Color ColorOf(int number) => number switch
+    /// <summary>
+    /// The colours of the readable set. Built on the hues that stay apart for red- and green-blind eyes (yellow, sky
+    /// blue, vermilion, reddish purple, orange, bluish green, deep blue, black), spread in lightness as well as hue so
+    /// that no two collapse into one under protanopia or deuteranopia.
+    /// </summary>
+    private static readonly Color[] ReadableSolids =
     {
-        0 => Ivory,
-        >= 1 and <= 8 => Solids[number - 1],
-        >= 9 and <= 15 => Solids[number - 9],
-        _ => throw new ArgumentOutOfRangeException(nameof(number), number, "Ball numbers run from 0 to 15."),
+        new(240, 228, 66),  // 1 yellow
+        new(0, 92, 200),    // 2 blue
+        new(213, 94, 0),    // 3 vermilion
+        new(204, 121, 167), // 4 reddish purple
+        new(255, 176, 60),  // 5 light orange
+        new(0, 158, 115),   // 6 bluish green
+        new(120, 200, 250), // 7 sky blue
+        new(22, 22, 26),    // 8 black
     };
 
+    /// <summary>The colour of ball <paramref name="number"/>: its solid colour or the colour of its stripe; ivory for the cue ball.</summary>
+    public static Color ColorOf(int number) => ColorOf(number, BallSet.Classic);
+
+    /// <summary>The colour of ball <paramref name="number"/> in ball set <paramref name="set"/>.</summary>
+    public static Color ColorOf(int number, BallSet set)
+    {
+        var solids = set == BallSet.Readable ? ReadableSolids : Solids;
+        return number switch
+        {
+            0 => Ivory,
+            >= 1 and <= 8 => solids[number - 1],
+            >= 9 and <= 15 => solids[number - 9],
+            _ => throw new ArgumentOutOfRangeException(nameof(number), number, "Ball numbers run from 0 to 15."),
+        };
+    }
+
     public static bool IsStripe(int number) => number is >= 9 and <= 15;
+}
+
+/// <summary>
+/// How the balls are painted. The readable set is for colour-blind eyes and far screens: large black numbers on a
+/// wide white disc with a dark rim, a palette chosen to stay apart under the common colour-vision deficiencies, and
+/// stripes split by two white rings so that a stripe is told from a solid by its pattern, not by colour alone.
+/// </summary>
+public enum BallSet
+{
+    Classic,
+    Readable,
 }

@@ -9,6 +9,7 @@ public static class Prefs
     public const string k_playerAvatarId = "PlayerAvatarId";
     public const string k_soundState = "SoundState";
     public const string k_launchCounter = "LaunchCounter";
+    public const string k_readableBalls = "ReadableBalls";
 
     public static string PlayerName
     {
@@ -33,5 +34,12 @@ public static class Prefs
     {
         get => PlayerPrefs.GetInt(k_launchCounter, 0);
         set => PlayerPrefs.SetInt(k_launchCounter, value);
+    }
+
+    /// <summary>Whether the balls are painted in the colour-blind friendly set (off unless "ReadableBalls" holds 1).</summary>
+    public static bool ReadableBalls
+    {
+        get => PlayerPrefs.GetInt(k_readableBalls, 0) == 1;
+        set => PlayerPrefs.SetInt(k_readableBalls, value ? 1 : 0);
     }
 }

@@ -22,13 +22,13 @@ public static class SettingsPanel
     private static readonly Color Track = new(8, 10, 16, 230);
 
     /// <summary>
-    /// The panel (440×250) at <paramref name="position"/> from <paramref name="anchor"/> of the parent. The stored
+    /// The panel (440×330) at <paramref name="position"/> from <paramref name="anchor"/> of the parent. The stored
     /// settings are applied as it is created.
     /// </summary>
     public static GameSettings Create(RectTransform parent, InputManager input, Vector2 anchor, Vector2 position)
     {
         var panel = RectTransform.Create("Settings Panel", parent);
-        panel.Place(anchor, position, new Vector2(440, 250));
+        panel.Place(anchor, position, new Vector2(440, 330));
         panel.GameObject.AddComponent<Image>(i =>
         {
             i.Color = PanelColor;
@@ -43,6 +43,11 @@ public static class SettingsPanel
         Label(panel, "Auto aim", new Vector2(28, 170), new Vector2(200, 24), 17f, Caption);
         Label(panel, "Click the table to aim there", new Vector2(28, 196), new Vector2(280, 20), 14f, Muted, bold: false);
         var toggle = Switch(panel, new Vector2(332, 176));
+        Label(panel, "Colour-blind balls", new Vector2(28, 250), new Vector2(280, 24), 17f, Caption);
+        Label(panel, "Big numbers, ringed stripes", new Vector2(28, 276), new Vector2(280, 20), 14f, Muted, bold: false);
+        var readable = Switch(panel, new Vector2(332, 256), "Readable Balls Switch");
+        readable.IsOn = Core.Prefs.ReadableBalls;
+        readable.OnValueChanged.AddListener(Core.BallSetting.Choose);
 
         return panel.GameObject.AddComponent<GameSettings>(s =>
         {
@@ -136,9 +141,9 @@ public static class SettingsPanel
     }
 
     /// <summary>A switch: a grey knob on the left while off, covered by the green "on" picture while on.</summary>
-    private static Toggle Switch(RectTransform panel, Vector2 at)
+    private static Toggle Switch(RectTransform panel, Vector2 at, string name = "Auto Aim Switch")
     {
-        var root = RectTransform.Create("Auto Aim Switch", panel);
+        var root = RectTransform.Create(name, panel);
         root.Place(Vector2.Zero, at, new Vector2(80, 40));
         var track = root.GameObject.AddComponent<Image>(i => { i.Color = Track; i.CornerRadius = 20; i.OutlineWidth = 2; i.OutlineColor = PanelEdge; });
         var offKnob = RectTransform.Create("Off Knob", root);
