@@ -48,8 +48,8 @@ public static class BallFaces
         return new Vector2(u, v);
     }
 
-    /// <summary>Angular radius of a number circle in the readable set: its chord is 0.74 of the ball's radius.</summary>
-    public static readonly float ReadableCircleAngle = MathF.Asin(0.74f);
+    /// <summary>Angular radius of a number circle in the readable set: its chord is 0.66 of the ball's radius.</summary>
+    public static readonly float ReadableCircleAngle = MathF.Asin(0.66f);
 
     /// <summary>The readable set's white rings inside a stripe, as z on the unit sphere: centre and half-width of each.</summary>
     public const float ReadableRingAt = 0.4f;

@@ -21,19 +21,19 @@ public static class BallPalette
     };
 
     /// <summary>
-    /// The colours of the readable set. Built on the hues that stay apart for red- and green-blind eyes (yellow, sky
-    /// blue, vermilion, reddish purple, orange, bluish green, deep blue, black), spread in lightness as well as hue so
-    /// that no two collapse into one under protanopia or deuteranopia.
+    /// The colours of the readable set: the classic hues moved apart in lightness and saturation until no two of them
+    /// (nor the cue ball's ivory) come closer than 28 CIELAB units for normal, red-blind or green-blind eyes; the
+    /// classic set's red and green, or green and maroon, fall to about 13 for those eyes.
     /// </summary>
     private static readonly Color[] ReadableSolids =
     {
-        new(240, 228, 66),  // 1 yellow
-        new(0, 92, 200),    // 2 blue
-        new(213, 94, 0),    // 3 vermilion
-        new(204, 121, 167), // 4 reddish purple
-        new(255, 176, 60),  // 5 light orange
+        new(255, 255, 111), // 1 lemon yellow
+        new(12, 61, 207),   // 2 royal blue
+        new(180, 98, 34),   // 3 copper red
+        new(178, 93, 202),  // 4 orchid purple
+        new(230, 149, 0),   // 5 orange
         new(0, 158, 115),   // 6 bluish green
-        new(120, 200, 250), // 7 sky blue
+        new(90, 48, 20),    // 7 dark brown
         new(22, 22, 26),    // 8 black
     };
 

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Velmo.Engine;
+using VelmoPool.Art;
+using VelmoPool.Core;
+using VelmoPool.Match;
+using VelmoPool.Scenes;
+using VelmoPool.Tables;
+
+namespace VelmoPool.Tests.Art;
+
+public sealed class ReadableBallsTests
+{
+    // Colour-vision deficiency as a linear-RGB matrix (Machado, Oliveira and Fernandes 2009, severity 1).
+    private static readonly float[,] Normal = { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };
+    private static readonly float[,] Protanopia = { { 0.152286f, 1.052583f, -0.204868f }, { 0.114503f, 0.786281f, 0.099216f }, { -0.003882f, -0.048116f, 1.051998f } };
+    private static readonly float[,] Deuteranopia = { { 0.367322f, 0.860646f, -0.227968f }, { 0.280085f, 0.672501f, 0.047413f }, { -0.011820f, 0.042940f, 0.968881f } };
+
+    /// <summary>The smallest CIELAB difference wanted between any two ball colours, as seen by each eye.</summary>
+    private const float Distinct = 25f;
+
+    public static TheoryData<string> Eyes() => new() { "normal", "protanopia", "deuteranopia" };
+
+    private static float[,] Eye(string name) => name switch { "protanopia" => Protanopia, "deuteranopia" => Deuteranopia, _ => Normal };
+
+    [Theory]
+    [MemberData(nameof(Eyes))]
+    public void The_readable_colours_stay_apart_for_every_eye_where_the_classic_ones_need_not(string eye)
+    {
+        var (gap, a, b) = ClosestPair(BallSet.Readable, Eye(eye));
+        Assert.True(gap >= Distinct, $"balls {a} and {b} are only {gap:0.0} apart for {eye}");
+        if (eye != "normal")
+        {
+            var (classicGap, _, _) = ClosestPair(BallSet.Classic, Eye(eye));
+            Assert.True(classicGap < Distinct, $"the classic set is {classicGap:0.0} apart for {eye}: the check tells nothing");
+        }
+    }
+
+    public static TheoryData<int> ObjectBalls() => new(Enumerable.Range(1, 15));
+
+    [Theory]
+    [MemberData(nameof(ObjectBalls))]
+    public void A_readable_stripe_carries_white_rings_a_solid_none_and_every_number_is_black_on_white(int number)
+    {
+        var face = GameArt.BallFace(number, BallSet.Readable);
+        var colour = BallPalette.ColorOf(number, BallSet.Readable);
+        // Along the band, at the height of the rings: white on a stripe, the ball's colour on a solid.
+        var ring = At(face, new Vector3(MathF.Sqrt(1f - BallFaces.ReadableRingAt * BallFaces.ReadableRingAt), 0f, BallFaces.ReadableRingAt));
+        if (BallPalette.IsStripe(number))
+            Assert.True(Near(ring, Color.White), $"{ring} where a stripe's ring runs");
+        else
+            Assert.True(Near(ring, colour), $"{ring} where a solid shows its colour");
+        Assert.True(Near(At(face, Vector3.UnitX), colour));
+        // The number disc is larger than the classic one, white, with black ink in it.
+        var disc = Around(face, Vector3.UnitY, (BallFaces.NumberCircleAngle + BallFaces.ReadableCircleAngle) / 2f);
+        Assert.Contains(disc, c => Near(c, Color.White));
+        Assert.True(BallFaces.ReadableCircleAngle > BallFaces.NumberCircleAngle);
+        var inside = Enumerable.Range(0, 40).SelectMany(i => Around(face, Vector3.UnitY, BallFaces.ReadableCircleAngle * i / 40f)).ToList();
+        Assert.Contains(inside, c => c.R < 40 && c.G < 40 && c.B < 40);
+    }
+
+    private static (float Gap, int A, int B) ClosestPair(BallSet set, float[,] eye)
+    {
+        // The cue ball's ivory counts too: a pale ball must not pass for the cue ball.
+        var numbers = Enumerable.Range(0, 9).ToArray();
+        var lab = numbers.Select(n => Lab(BallPalette.ColorOf(n, set), eye)).ToArray();
+        var best = (float.MaxValue, 0, 0);
+        for (int i = 0; i < lab.Length; i++)
+            for (int j = i + 1; j < lab.Length; j++)
+            {
+                float d = Vector3.Distance(lab[i], lab[j]);
+                if (d < best.Item1)
+                    best = (d, numbers[i], numbers[j]);
+            }
+        return best;
+    }
+
+    private static Vector3 Lab(Color c, float[,] eye)
+    {
+        float[] l = { Linear(c.R), Linear(c.G), Linear(c.B) };
+        var s = new float[3];
+        for (int i = 0; i < 3; i++)
+            s[i] = Math.Clamp(eye[i, 0] * l[0] + eye[i, 1] * l[1] + eye[i, 2] * l[2], 0f, 1f);
+        float x = (0.4124f * s[0] + 0.3576f * s[1] + 0.1805f * s[2]) / 0.95047f;
+        float y = 0.2126f * s[0] + 0.7152f * s[1] + 0.0722f * s[2];
+        float z = (0.0193f * s[0] + 0.1192f * s[1] + 0.9505f * s[2]) / 1.08883f;
+        float fx = F(x), fy = F(y), fz = F(z);
+        return new Vector3(116f * fy - 16f, 500f * (fx - fy), 200f * (fy - fz));
+
+        static float Linear(byte v)
+        {
+            float c = v / 255f;
+            return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        }
+
+        static float F(float t) => t > 216f / 24389f ? MathF.Cbrt(t) : (24389f / 27f * t + 16f) / 116f;
+    }
+
+    private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
+    private static Color At(Texture face, Vector3 direction)
+    {
+        var t = BallFaces.TexelOf(Vector3.Normalize(direction));
+        return face[Math.Min(face.Width - 1, (int)(t.X * face.Width)), Math.Min(face.Height - 1, (int)(t.Y * face.Height))];
+    }
+
+    private static List<Color> Around(Texture face, Vector3 axis, float angle)
+    {
+        var list = new List<Color>();
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX));
+        var other = Vector3.Cross(axis, side);
+        for (int k = 0; k < 24; k++)
+        {
+            float a = k * MathF.Tau / 24f;
+            list.Add(At(face, axis * MathF.Cos(angle) + (side * MathF.Cos(a) + other * MathF.Sin(a)) * MathF.Sin(angle)));
+        }
+        return list;
+    }
+}
+
+/// <summary>The setting changes the ball pictures every scene draws: alone, so that no other test sees them change.</summary>
+[Collection(ArtCacheCollection.Name)]
+public sealed class ReadableBallsSettingTests
+{
+    [Fact]
+    public void The_choice_is_stored_reaches_the_table_and_the_hud_at_once_and_holds_at_the_next_start()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmo-readable-").FullName;
+        try
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                GameScenes.RegisterAll(host.Engine.Scenes);
+                host.Engine.Scenes.LoadScene(PracticeScene.Name);
+                host.RunFor(0.3f);
+                var one = GameObject.FindObjectsOfType<BallRenderer>().Single(b => b.Number == 1);
+                Assert.Same(GameArt.BallFace(1, BallSet.Classic), one.ShownFace);
+
+                BallSetting.Choose(true);
+                host.Step();
+                Assert.Same(GameArt.BallFace(1, BallSet.Readable), one.ShownFace);
+                var hud = GameObject.FindObjectOfType<GameUI>()!;
+                Assert.Same(GameArt.HudBall(5, BallSet.Readable), hud.GetBallSprite(5));
+            }
+            GameArt.CurrentBallSet = BallSet.Classic;
+            using (var again = new HeadlessHost(folder))
+            {
+                Assert.True(Prefs.ReadableBalls);
+                GameScenes.RegisterAll(again.Engine.Scenes);
+                again.Engine.Scenes.LoadScene(PracticeScene.Name);
+                again.RunFor(0.3f);
+                Assert.Equal(BallSet.Readable, GameArt.CurrentBallSet);
+                var ball = GameObject.FindObjectsOfType<BallRenderer>().Single(b => b.Number == 3);
+                Assert.Same(GameArt.BallFace(3, BallSet.Readable), ball.ShownFace);
+            }
+        }
+        finally
+        {
+            GameArt.CurrentBallSet = BallSet.Classic;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
