@@ -61,7 +61,7 @@ public static class GameArt
 
     /// <summary>
     /// The ball set every ball picture is drawn in: the table's balls read it each frame, the remaining-ball rows when
-    /// the setting changes (<see cref="Core.BallSetting"/>) and when a scene is built.
+    /// the ball-set setting changes and when a scene is built.
     /// </summary>
     public static BallSet CurrentBallSet { get; set; }
 

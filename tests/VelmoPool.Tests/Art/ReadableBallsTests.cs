@@ -5,6 +5,7 @@ using VelmoPool.Core;
 using VelmoPool.Match;
 using VelmoPool.Scenes;
 using VelmoPool.Tables;
+using VelmoPool.UI;
 
 namespace VelmoPool.Tests.Art;
 
@@ -117,38 +118,46 @@ public sealed class ReadableBallsTests
     }
 }
 
-/// <summary>The setting changes the ball pictures every scene draws: alone, so that no other test sees them change.</summary>
+/// <summary>The settings change the ball pictures every scene draws: alone, so that no other test sees them change.</summary>
 [Collection(ArtCacheCollection.Name)]
-public sealed class ReadableBallsSettingTests
+public sealed class DisplaySettingsTests
 {
+    private static HeadlessHost PracticeWithSettingsOpen(string folder)
+    {
+        var host = new HeadlessHost(folder);
+        GameScenes.RegisterAll(host.Engine.Scenes);
+        host.Engine.Scenes.LoadScene(PracticeScene.Name);
+        host.RunFor(0.3f);
+        GameObject.FindObjectOfType<PauseUI>()!.ShowPauseUI();
+        host.RunFor(1f);
+        return host;
+    }
+
+    private static void Press(HeadlessHost host, string widget) =>
+        host.Click(GameObject.Find(widget)!.GetComponent<Velmo.Engine.UI.RectTransform>()!.ScreenRect.Center);
+
     [Fact]
-    public void The_choice_is_stored_reaches_the_table_and_the_hud_at_once_and_holds_at_the_next_start()
+    public void The_ball_set_switch_is_stored_reaches_the_table_and_the_hud_at_once_and_holds_at_the_next_start()
     {
         var folder = Directory.CreateTempSubdirectory("velmo-readable-").FullName;
         try
         {
-            using (var host = new HeadlessHost(folder))
+            using (var host = PracticeWithSettingsOpen(folder))
             {
-                GameScenes.RegisterAll(host.Engine.Scenes);
-                host.Engine.Scenes.LoadScene(PracticeScene.Name);
-                host.RunFor(0.3f);
                 var one = GameObject.FindObjectsOfType<BallRenderer>().Single(b => b.Number == 1);
                 Assert.Same(GameArt.BallFace(1, BallSet.Classic), one.ShownFace);
 
-                BallSetting.Choose(true);
-                host.Step();
+                Press(host, "Readable Balls Switch");
+                Assert.True(Prefs.ReadableBalls);
                 Assert.Same(GameArt.BallFace(1, BallSet.Readable), one.ShownFace);
                 var hud = GameObject.FindObjectOfType<GameUI>()!;
                 Assert.Same(GameArt.HudBall(5, BallSet.Readable), hud.GetBallSprite(5));
             }
             GameArt.CurrentBallSet = BallSet.Classic;
-            using (var again = new HeadlessHost(folder))
+            using (var again = PracticeWithSettingsOpen(folder))
             {
-                Assert.True(Prefs.ReadableBalls);
-                GameScenes.RegisterAll(again.Engine.Scenes);
-                again.Engine.Scenes.LoadScene(PracticeScene.Name);
-                again.RunFor(0.3f);
                 Assert.Equal(BallSet.Readable, GameArt.CurrentBallSet);
+                Assert.True(GameObject.Find("Readable Balls Switch")!.GetComponent<Velmo.Engine.UI.Toggle>()!.IsOn);
                 var ball = GameObject.FindObjectsOfType<BallRenderer>().Single(b => b.Number == 3);
                 Assert.Same(GameArt.BallFace(3, BallSet.Readable), ball.ShownFace);
             }
@@ -158,5 +167,45 @@ public sealed class ReadableBallsSettingTests
             GameArt.CurrentBallSet = BallSet.Classic;
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_ui_scale_button_steps_the_scale_asks_the_window_for_its_size_and_the_scale_is_kept()
+    {
+        var folder = Directory.CreateTempSubdirectory("velmo-scale-").FullName;
+        try
+        {
+            using (var host = PracticeWithSettingsOpen(folder))
+            {
+                Assert.Null(host.Engine.RequestedWindowSize);
+                Press(host, "UI Scale Button");
+                Assert.Equal(125, Prefs.UiScale);
+                Assert.Equal((1600, 900), host.Engine.RequestedWindowSize);
+                Assert.Equal("125 %", GameObject.Find("UI Scale Button")!.GetComponentInChildren<Velmo.Engine.UI.Text>()!.Value);
+                foreach (int expected in new[] { 150, 175, 200, 100, 125, 150 })
+                {
+                    Press(host, "UI Scale Button");
+                    Assert.Equal(expected, Prefs.UiScale);
+                }
+                Assert.Equal((1920, 1080), host.Engine.RequestedWindowSize);
+            }
+            using (var again = PracticeWithSettingsOpen(folder))
+                Assert.Equal("150 %", GameObject.Find("UI Scale Button")!.GetComponentInChildren<Velmo.Engine.UI.Text>()!.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(50, 100)]
+    [InlineData(175, 175)]
+    [InlineData(900, 200)]
+    public void A_stored_ui_scale_outside_the_range_reads_as_the_nearer_end(int stored, int read)
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt(Prefs.k_uiScale, stored);
+        Assert.Equal(read, Prefs.UiScale);
     }
 }

@@ -1,8 +1,14 @@
 using Velmo.Engine;
 using VelmoPool.Art;
-using VelmoPool.Match;
+using VelmoPool.Core;
 
-namespace VelmoPool.Core;
+namespace VelmoPool.UI;
+
+/// <summary>Something that keeps ball pictures of its own (such as the HUD's remaining-ball rows) and repaints them in a new set.</summary>
+public interface IBallPictures
+{
+    void ShowBallSet(BallSet set);
+}
 
 /// <summary>The colour-blind friendly ball set as a setting: stored in the prefs, applied to every ball picture shown.</summary>
 public static class BallSetting
@@ -15,7 +21,8 @@ public static class BallSetting
 
     /// <summary>
     /// Stores the choice and shows it at once: the table's balls read the current set each frame, and the
-    /// remaining-ball rows of the scene's HUD swap their pictures for the same balls in the new set.
+    /// pictures already shown of balls (HUD images, and whatever keeps its own through <see cref="IBallPictures"/>) are
+    /// swapped for the same balls in the new set.
     /// </summary>
     public static void Choose(bool readable)
     {
@@ -29,8 +36,8 @@ public static class BallSetting
         var swap = new Dictionary<Sprite, Sprite>();
         for (int n = 0; n < GameArt.BallCount; n++)
             swap[GameArt.HudBall(n, old)] = GameArt.HudBall(n, set);
-        foreach (var ui in GameObject.FindObjectsOfType<GameUI>(includeInactive: true))
-            ui.ballSprites = Enumerable.Range(0, GameArt.BallCount).Select(n => GameArt.HudBall(n, set)).ToList();
+        foreach (var keeper in GameObject.FindObjectsOfType<IBallPictures>(includeInactive: true))
+            keeper.ShowBallSet(set);
         foreach (var image in GameObject.FindObjectsOfType<Velmo.Engine.UI.Image>(includeInactive: true))
         {
             if (image.Sprite is { } sprite && swap.TryGetValue(sprite, out var replacement))
