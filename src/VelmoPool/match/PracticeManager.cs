@@ -30,6 +30,7 @@ public sealed class PracticeManager : PoolManager
     public string? LayoutMessage { get; private set; }
 
     private Ball? held;
+    private InputManager? input;
     private bool resting;
 
     /// <summary>Where the object balls stand, as offsets from the foot spot in ball diameters (x, z).</summary>
@@ -113,6 +114,11 @@ public sealed class PracticeManager : PoolManager
 
     public void SaveLayout(int slot)
     {
+        if (!resting)
+        {
+            Tell("Wait for the balls to stop, then save the layout.");
+            return;
+        }
         try
         {
             PracticeLayouts.Save(Application.PersistentDataPath, slot, CurrentLayout());
@@ -167,7 +173,8 @@ public sealed class PracticeManager : PoolManager
     /// <summary>Between shots a press on a ball picks it up; it follows the pointer over free cloth and stays where it is let go.</summary>
     private void MoveBallsByHand()
     {
-        if (!resting || players.Count == 0 || players[0].HasBallInHand || FindObjectOfType<InputManager>() is not { } input || Camera.Main is not { } camera)
+        input ??= FindObjectOfType<InputManager>();
+        if (!resting || players.Count == 0 || players[0].HasBallInHand || input == null || Camera.Main is not { } camera)
             return;
         var cue = players[0].CueController;
         var touch = camera.ScreenToWorldPoint(input.TouchPosition, 0f);
