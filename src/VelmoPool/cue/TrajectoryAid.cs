@@ -132,32 +132,28 @@ public sealed class TrajectoryAid : Renderer
         into.CuePath.Add(scratch.GetPosition(cueBody));
         int maxSteps = (int)MathF.Ceiling(MaxSeconds / dt);
         int stopAt = maxSteps;
-        bool objectDone = false;
-        for (int step = 1; step <= Math.Min(maxSteps, stopAt); step++)
+        bool cueDone = false, objectDone = false;
+        for (int step = 1; step <= maxSteps; step++)
         {
             scratch.Step(dt);
             into.Steps = step;
             foreach (var e in scratch.ContactEvents)
             {
-                if (e.Body == cueBody && e.IsWithBody && into.FirstBall.IsNone)
+                if (e.IsWithBody && into.FirstBall.IsNone && (e.Body == cueBody || e.OtherBody == cueBody))
                 {
-                    into.FirstBall = e.OtherBody;
+                    into.FirstBall = e.Body == cueBody ? e.OtherBody : e.Body;
                     into.FirstContact = scratch.GetPosition(cueBody);
-                    into.ObjectPath.Add(scratch.GetPosition(e.OtherBody));
-                }
-                else if (e.OtherBody == cueBody && e.IsWithBody && into.FirstBall.IsNone)
-                {
-                    into.FirstBall = e.Body;
-                    into.FirstContact = scratch.GetPosition(cueBody);
-                    into.ObjectPath.Add(scratch.GetPosition(e.Body));
+                    into.ObjectPath.Add(scratch.GetPosition(into.FirstBall));
                 }
                 else if (e.Body == cueBody && !e.IsWithBody && into.FirstCushion == null && IsCushion(scratch, e.OtherShape))
                 {
                     into.FirstCushion = scratch.GetPosition(cueBody);
                     stopAt = step + (int)MathF.Ceiling(AfterCushionSeconds / dt);
                 }
-                else if (!into.FirstBall.IsNone && e.Body == into.FirstBall && !e.IsWithBody && IsCushion(scratch, e.OtherShape))
+                else if (!into.FirstBall.IsNone && e.Body == into.FirstBall && !e.IsWithBody && IsCushion(scratch, e.OtherShape) && !objectDone)
                 {
+                    // The object ball's path ends at its first cushion: where it goes from there is a second prediction.
+                    into.ObjectPath.Add(scratch.GetPosition(into.FirstBall));
                     objectDone = true;
                 }
             }
@@ -167,13 +163,25 @@ public sealed class TrajectoryAid : Renderer
                 if (!into.FirstBall.IsNone)
                     rules.Apply(scratch, into.FirstBall);
             }
-            AddPoint(into.CuePath, scratch.GetPosition(cueBody));
-            if (!into.FirstBall.IsNone && into.ObjectPath.Count > 0 && !objectDone)
+            if (!cueDone)
+            {
+                var p = scratch.GetPosition(cueBody);
+                AddPoint(into.CuePath, p);
+                cueDone = step >= stopAt || HasFinished(scratch, cueBody);
+            }
+            if (!into.FirstBall.IsNone && !objectDone)
+            {
                 AddPoint(into.ObjectPath, scratch.GetPosition(into.FirstBall));
-            if (scratch.IsSleeping(cueBody) || scratch.GetVelocity(cueBody).LengthSquared() < 1e-6f)
+                objectDone = HasFinished(scratch, into.FirstBall);
+            }
+            if (cueDone && (into.FirstBall.IsNone || objectDone))
                 break;
         }
     }
+
+    /// <summary>A ball's path is over once it rests or drops into a pocket.</summary>
+    private static bool HasFinished(PhysicsWorld world, BodyId body) =>
+        world.IsSleeping(body) || world.GetVelocity(body).LengthSquared() < 1e-6f || world.GetPosition(body).Y < 0f;
 
     private static bool IsCushion(PhysicsWorld world, ShapeId shape) => world.GetUserData(shape) is CushionCollider or JawCollider;
 

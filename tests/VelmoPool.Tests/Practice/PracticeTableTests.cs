@@ -155,6 +155,7 @@ public sealed class PracticeTableTests
         Assert.Equal(target, first.BallNumber);
         Assert.Equal(first.GetComponent<Rigidbody>()!.Body, predicted.FirstBall);
         Assert.NotNull(predicted.FirstContact);
+        Assert.True(predicted.ObjectPath.Count > 2, "the ball hit first has a path of its own");
         Assert.True(DistanceToPath(predicted.FirstContact.Value, cuePath) < 1e-4f);
         foreach (var p in predicted.CuePath)
             Assert.True(DistanceToPath(p, cuePath) < 1e-4f, $"the aid's cue-ball point {p} is {DistanceToPath(p, cuePath):0.0000} m from the real path");
