@@ -38,10 +38,10 @@ public sealed class TrajectoryPrediction
 }
 
 /// <summary>
-/// What a ball does for itself once a frame on top of the physics (see <see cref="Tables.Ball"/>): it never rises off the
-/// cloth, and a ball slower than the stop thresholds stops.
+/// What a ball does for itself on top of the physics, as <see cref="Tables.Ball"/> does before each physics step: it
+/// never rises off the cloth, and a ball slower than the stop thresholds stops.
 /// </summary>
-public readonly record struct RestRules(float StopSpeed, float StopSpin, int StepsPerFrame)
+public readonly record struct RestRules(float StopSpeed, float StopSpin)
 {
     public void Apply(PhysicsWorld world, BodyId body)
     {
@@ -109,9 +109,7 @@ public sealed class TrajectoryAid : Renderer
         shown = key;
         var watch = Stopwatch.StartNew();
         Physics.SyncTransforms();
-        // The balls' own rules (no hop off the cloth, a crawl is a stop) run once a frame: so do they here.
-        int stepsPerFrame = Math.Max(1, (int)MathF.Round(Time.DeltaTime / Time.FixedDeltaTime));
-        var rules = new RestRules(ball.stopThreshold, ball.stopThresholdAngular, stepsPerFrame);
+        var rules = new RestRules(ball.stopThreshold, ball.stopThresholdAngular);
         Predict(Physics.World, copy, body.Body, velocity, spin, Time.FixedDeltaTime, Prediction, rules);
         LastCost = watch.Elapsed;
         Simulations++;
@@ -135,6 +133,9 @@ public sealed class TrajectoryAid : Renderer
         bool cueDone = false, objectDone = false;
         for (int step = 1; step <= maxSteps; step++)
         {
+            rules.Apply(scratch, cueBody);
+            if (!into.FirstBall.IsNone)
+                rules.Apply(scratch, into.FirstBall);
             scratch.Step(dt);
             into.Steps = step;
             foreach (var e in scratch.ContactEvents)
@@ -156,12 +157,6 @@ public sealed class TrajectoryAid : Renderer
                     into.ObjectPath.Add(scratch.GetPosition(into.FirstBall));
                     objectDone = true;
                 }
-            }
-            if (step % rules.StepsPerFrame == 0)
-            {
-                rules.Apply(scratch, cueBody);
-                if (!into.FirstBall.IsNone)
-                    rules.Apply(scratch, into.FirstBall);
             }
             if (!cueDone)
             {
