@@ -139,6 +139,13 @@ public sealed class RaylibHost : IDisposable
             }
             else if (!IsFullScreen)
             {
+                if (engine.RequestedWindowSize is { } wanted)
+                {
+                    engine.RequestedWindowSize = null;
+                    placement = placement with { Width = wanted.Width, Height = wanted.Height };
+                    RestorePlacement();
+                    RememberPlacement();
+                }
                 TrackWindowedPlacement();
             }
             bool focused = RL.IsWindowFocused();

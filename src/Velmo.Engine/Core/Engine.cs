@@ -43,6 +43,12 @@ public sealed partial class Engine
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// A window size (in pixels) the game asks for, such as a larger window for a larger UI; the window takes it on its
+    /// next frame, as far as the monitor allows, and clears it. Headless nothing takes it.
+    /// </summary>
+    public (int Width, int Height)? RequestedWindowSize { get; set; }
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

@@ -48,19 +48,35 @@ public static class BallFaces
         return new Vector2(u, v);
     }
 
-    internal static Texture Paint(int number, TrueTypeOutlines font)
+    /// <summary>Angular radius of a number circle in the readable set: its chord is 0.66 of the ball's radius.</summary>
+    public static readonly float ReadableCircleAngle = MathF.Asin(0.66f);
+
+    /// <summary>The readable set's white rings inside a stripe, as z on the unit sphere: centre and half-width of each.</summary>
+    public const float ReadableRingAt = 0.4f;
+
+    public const float ReadableRingHalfWidth = 0.07f;
+
+    /// <summary>Angular width of the dark rim round a readable number circle and along a readable stripe's edges.</summary>
+    private const float ReadableRim = 0.045f;
+
+    internal static Texture Paint(int number, TrueTypeOutlines font) => Paint(number, font, BallSet.Classic);
+
+    internal static Texture Paint(int number, TrueTypeOutlines font, BallSet set)
     {
-        var texture = new Texture($"Ball Face {number}", Width, Height) { Smooth = true, Mipmaps = true };
-        var colour = Paints.ToVector(BallPalette.ColorOf(number));
-        var ivory = Paints.ToVector(BallPalette.Ivory);
+        bool readable = set == BallSet.Readable;
+        var texture = new Texture(readable ? $"Readable Ball Face {number}" : $"Ball Face {number}", Width, Height) { Smooth = true, Mipmaps = true };
+        var colour = Paints.ToVector(BallPalette.ColorOf(number, set));
+        var ivory = Paints.ToVector(readable ? Color.White : BallPalette.Ivory);
         var dot = Paints.ToVector(BallPalette.CueDot);
-        var ink = Paints.ToVector(new Color(18, 18, 22));
+        var ink = Paints.ToVector(readable ? new Color(0, 0, 0) : new Color(18, 18, 22));
         bool stripe = BallPalette.IsStripe(number);
-        float[]? glyph = number == 0 ? null : NumberGlyph(number, font);
+        float[]? glyph = number == 0 ? null : NumberGlyph(number, font, readable);
         // One texel spans π/Height radians of latitude: the anti-aliasing ramp of every edge.
         float ramp = MathF.PI / Height;
-        float cosCircle = MathF.Cos(NumberCircleAngle);
-        float glyphHalf = MathF.Tan(NumberCircleAngle) * 0.86f;
+        float circleAngle = readable ? ReadableCircleAngle : NumberCircleAngle;
+        float cosCircle = MathF.Cos(circleAngle);
+        float glyphHalf = MathF.Tan(circleAngle) * (readable ? 0.8f : 0.86f);
+        float stripeEdge = MathF.Asin(StripeHalfWidth);
 
         for (int y = 0; y < Height; y++)
         {
@@ -81,11 +97,25 @@ public static class BallFaces
                     if (stripe)
                     {
                         // Distance from the band's edge measured along the sphere.
-                        float beyond = MathF.Asin(Math.Clamp(MathF.Abs(d.Z), 0f, 1f)) - MathF.Asin(StripeHalfWidth);
-                        c = Paints.Lerp(c, ivory, Edge(beyond, ramp));
+                        float latitude = MathF.Asin(Math.Clamp(MathF.Abs(d.Z), 0f, 1f));
+                        float beyond = latitude - stripeEdge;
+                        if (readable)
+                        {
+                            // Two white rings through the band and a dark line along each edge: a stripe reads by its pattern.
+                            float ring = ReadableRingHalfWidth - MathF.Abs(MathF.Abs(d.Z) - ReadableRingAt);
+                            c = Paints.Lerp(c, ivory, Edge(ring, ramp));
+                            c = Paints.Lerp(c, ivory, Edge(beyond, ramp));
+                            c = Paints.Lerp(c, ink, Edge(ReadableRim / 2f - MathF.Abs(beyond), ramp));
+                        }
+                        else
+                        {
+                            c = Paints.Lerp(c, ivory, Edge(beyond, ramp));
+                        }
                     }
                     float toAxis = MathF.Acos(Math.Clamp(MathF.Abs(d.Y), 0f, 1f));
-                    float inCircle = Edge(NumberCircleAngle - toAxis, ramp);
+                    if (readable)
+                        c = Paints.Lerp(c, ink, Edge(circleAngle + ReadableRim - toAxis, ramp));
+                    float inCircle = Edge(circleAngle - toAxis, ramp);
                     if (inCircle > 0f)
                     {
                         var face = ivory;
@@ -111,11 +141,11 @@ public static class BallFaces
     private static float Edge(float inside, float ramp) => Math.Clamp(inside / ramp + 0.5f, 0f, 1f);
 
     /// <summary>The number as coverage on a square of <see cref="GlyphSize"/> pixels spanning −1..1.</summary>
-    private static float[] NumberGlyph(int number, TrueTypeOutlines font)
+    private static float[] NumberGlyph(int number, TrueTypeOutlines font, bool large = false)
     {
         var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var canvas = new PixelCanvas(GlyphSize, GlyphSize);
-        float cap = GlyphSize * (text.Length == 1 ? 0.56f : 0.5f);
+        float cap = GlyphSize * (text.Length == 1 ? 0.56f : 0.5f) * (large ? 1.12f : 1f);
         var outline = font.CentredText(text, canvas.Centre, cap, widthScale: text.Length == 1 ? 1f : 0.8f, letterSpacing: -GlyphSize * 0.015f);
         canvas.Fill(Shape.Path(outline), Color.White);
         // A 6 and a 9 are each other upside down: a bar under the number says which way up it reads, as on real balls.

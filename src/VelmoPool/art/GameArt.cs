@@ -16,7 +16,9 @@ public static class GameArt
 
     private static readonly Lazy<TrueTypeOutlines> NumberFont = new(() => TrueTypeOutlines.Load(GameFonts.Bold.FilePath));
     private static readonly Lazy<Texture>[] Faces = Many(BallCount, n => BallFaces.Paint(n, NumberFont.Value));
-    private static readonly Lazy<Sprite>[] HudBalls = Many(BallCount, n => Sprite.Whole(HudArt.Ball(n, BallFace(n))));
+    private static readonly Lazy<Sprite>[] HudBalls = Many(BallCount, n => Sprite.Whole(HudArt.Ball(n, BallFace(n, BallSet.Classic))));
+    private static readonly Lazy<Texture>[] ReadableFaces = Many(BallCount, n => BallFaces.Paint(n, NumberFont.Value, BallSet.Readable));
+    private static readonly Lazy<Sprite>[] ReadableHudBalls = Many(BallCount, n => Sprite.Whole(HudArt.Ball(n, BallFace(n, BallSet.Readable))));
     private static readonly Lazy<Sprite> Empty = One(HudArt.EmptyBall);
     private static readonly Lazy<Sprite> GhostAllowed = One(() => ShotAidArt.GhostBall(allowed: true));
     private static readonly Lazy<Sprite> GhostRestricted = One(() => ShotAidArt.GhostBall(allowed: false));
@@ -48,10 +50,20 @@ public static class GameArt
     /// <summary>
     /// The equirectangular face of ball <paramref name="number"/> (0 = cue ball), for <see cref="BallShading.Render(Texture, Texture, System.Numerics.Quaternion)"/>.
     /// </summary>
-    public static Texture BallFace(int number) => Faces[CheckBall(number)].Value;
+    public static Texture BallFace(int number) => BallFace(number, CurrentBallSet);
+
+    public static Texture BallFace(int number, BallSet set) => (set == BallSet.Readable ? ReadableFaces : Faces)[CheckBall(number)].Value;
 
     /// <summary>Ball <paramref name="number"/> seen face on with its number, for the remaining-ball rows (64×64).</summary>
-    public static Sprite HudBall(int number) => HudBalls[CheckBall(number)].Value;
+    public static Sprite HudBall(int number) => HudBall(number, CurrentBallSet);
+
+    public static Sprite HudBall(int number, BallSet set) => (set == BallSet.Readable ? ReadableHudBalls : HudBalls)[CheckBall(number)].Value;
+
+    /// <summary>
+    /// The ball set every ball picture is drawn in: the table's balls read it each frame, the remaining-ball rows when
+    /// the ball-set setting changes and when a scene is built.
+    /// </summary>
+    public static BallSet CurrentBallSet { get; set; }
 
     /// <summary>The slot of a ball that is no longer on the table (64×64).</summary>
     public static Sprite EmptyBall => Empty.Value;

@@ -247,6 +247,24 @@ public abstract class CueController : NetworkBehaviour
         owner?.EndTurn(timeFoul: false);
     }
 
+    /// <summary>
+    /// The strike a release at <paramref name="value"/> would give now, as the cue ball's change of velocity and its
+    /// new spin; a release the strip would ignore gives the weakest strike. For the practice table's trajectory aid.
+    /// </summary>
+    public (Vector3 Velocity, Vector3 Spin) StrikeAt(float value)
+    {
+        float threshold = cueSlider?.ignoreBelowValue ?? 0f;
+        var forward = ShotDirection;
+        float speed = CueStrike.Speed(value, threshold, MinStrength, MaxStrength);
+        var spin = CueStrike.Spin(value, spinKnob?.Input ?? Vector2.Zero, MaxSpin, Vector3.Cross(Vector3.UnitY, forward));
+        return (forward * speed, spin);
+    }
+
+    /// <summary>How far the power strip is pulled (0..1), and whether a release now would strike.</summary>
+    public float StripValue => cueSlider?.Value ?? 0f;
+
+    public bool StripWouldFire => cueSlider != null && CueStrike.Fires(cueSlider.Value, cueSlider.ignoreBelowValue);
+
     public virtual void OnSpinKnobBtnReleased() => ShowSpinMenu();
 
     public virtual void OnSpinKnobDragged()

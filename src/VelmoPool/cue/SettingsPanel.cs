@@ -22,13 +22,13 @@ public static class SettingsPanel
     private static readonly Color Track = new(8, 10, 16, 230);
 
     /// <summary>
-    /// The panel (440×250) at <paramref name="position"/> from <paramref name="anchor"/> of the parent. The stored
+    /// The panel (440×400) at <paramref name="position"/> from <paramref name="anchor"/> of the parent. The stored
     /// settings are applied as it is created.
     /// </summary>
     public static GameSettings Create(RectTransform parent, InputManager input, Vector2 anchor, Vector2 position)
     {
         var panel = RectTransform.Create("Settings Panel", parent);
-        panel.Place(anchor, position, new Vector2(440, 250));
+        panel.Place(anchor, position, new Vector2(440, 400));
         panel.GameObject.AddComponent<Image>(i =>
         {
             i.Color = PanelColor;
@@ -43,6 +43,14 @@ public static class SettingsPanel
         Label(panel, "Auto aim", new Vector2(28, 170), new Vector2(200, 24), 17f, Caption);
         Label(panel, "Click the table to aim there", new Vector2(28, 196), new Vector2(280, 20), 14f, Muted, bold: false);
         var toggle = Switch(panel, new Vector2(332, 176));
+        Label(panel, "Colour-blind balls", new Vector2(28, 250), new Vector2(280, 24), 17f, Caption);
+        Label(panel, "Big numbers, ringed stripes", new Vector2(28, 276), new Vector2(280, 20), 14f, Muted, bold: false);
+        var readable = Switch(panel, new Vector2(332, 256), "Readable Balls Switch");
+        readable.IsOn = Core.Prefs.ReadableBalls;
+        readable.OnValueChanged.AddListener(UI.BallSetting.Choose);
+        Label(panel, "UI scale", new Vector2(28, 330), new Vector2(280, 24), 17f, Caption);
+        Label(panel, "A larger window for a large screen", new Vector2(28, 356), new Vector2(280, 20), 14f, Muted, bold: false);
+        ScaleButton(panel, new Vector2(312, 334));
 
         return panel.GameObject.AddComponent<GameSettings>(s =>
         {
@@ -136,9 +144,9 @@ public static class SettingsPanel
     }
 
     /// <summary>A switch: a grey knob on the left while off, covered by the green "on" picture while on.</summary>
-    private static Toggle Switch(RectTransform panel, Vector2 at)
+    private static Toggle Switch(RectTransform panel, Vector2 at, string name = "Auto Aim Switch")
     {
-        var root = RectTransform.Create("Auto Aim Switch", panel);
+        var root = RectTransform.Create(name, panel);
         root.Place(Vector2.Zero, at, new Vector2(80, 40));
         var track = root.GameObject.AddComponent<Image>(i => { i.Color = Track; i.CornerRadius = 20; i.OutlineWidth = 2; i.OutlineColor = PanelEdge; });
         var offKnob = RectTransform.Create("Off Knob", root);
@@ -154,6 +162,33 @@ public static class SettingsPanel
             t.TargetGraphic = track;
         });
         return toggle;
+    }
+
+    /// <summary>A button that shows the UI scale and steps it on each press.</summary>
+    private static Button ScaleButton(RectTransform panel, Vector2 at)
+    {
+        var root = RectTransform.Create("UI Scale Button", panel);
+        root.Place(Vector2.Zero, at, new Vector2(100, 40));
+        var face = root.GameObject.AddComponent<Image>(i => { i.Color = Track; i.CornerRadius = 12; i.OutlineWidth = 2; i.OutlineColor = Accent; });
+        var label = RectTransform.Create("Value", root);
+        label.Stretch();
+        var text = label.GameObject.AddComponent<Text>(t =>
+        {
+            t.Value = Core.UiScaleSetting.Label(Core.Prefs.UiScale);
+            t.Font = GameFonts.Regular;
+            t.BoldFont = GameFonts.Bold;
+            t.Bold = true;
+            t.FontSize = 19f;
+            t.Alignment = TextAlign.Center;
+            t.Color = Color.White;
+        });
+        var button = root.GameObject.AddComponent<Button>(b => b.TargetGraphic = face);
+        button.OnClick.AddListener(() =>
+        {
+            Core.UiScaleSetting.Choose(Core.UiScaleSetting.Next(Core.Prefs.UiScale));
+            text.Value = Core.UiScaleSetting.Label(Core.Prefs.UiScale);
+        });
+        return button;
     }
 
     private static void Label(RectTransform parent, string text, Vector2 at, Vector2 size, float fontSize, Color color, bool bold = true)

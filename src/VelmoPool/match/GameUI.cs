@@ -7,7 +7,7 @@ using VelmoPool.UI;
 namespace VelmoPool.Match;
 
 /// <summary>The in-match HUD: both players' cards, the prize, the shot controls, the match toast and the ball sprites.</summary>
-public sealed class GameUI : Component, IShotControlSet
+public sealed class GameUI : Component, IShotControlSet, IBallPictures
 {
     /// <summary>The pause panel; until a driver brings one, the pause button stays disabled.</summary>
     public Component? pauseUI;
@@ -90,6 +90,8 @@ public sealed class GameUI : Component, IShotControlSet
             poolManager?.PauseGame();
         ShowPauseUI();
     }
+
+    public void ShowBallSet(Art.BallSet set) => ballSprites = Enumerable.Range(0, Art.GameArt.BallCount).Select(n => Art.GameArt.HudBall(n, set)).ToList();
 
     public Sprite? GetBallSprite(int ballNumber) => ballNumber >= 0 && ballNumber < ballSprites.Count ? ballSprites[ballNumber] : null;
 

@@ -10,6 +10,7 @@ public static class GalleryScene
     [SceneBuilder("Gallery", DevelopmentOnly = true)]
     public static void Build()
     {
+        UI.BallSetting.Load();
         var elapsed = GameArt.GenerateAll();
         Log.Info($"Gallery: generated art in {elapsed.TotalMilliseconds:0} ms.");
         var gallery = new GameObject("Art Gallery");

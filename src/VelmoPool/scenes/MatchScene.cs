@@ -49,6 +49,7 @@ public static class MatchScene
     /// <summary>Builds the match world; with <paramref name="lesson"/> the object balls stand in the first-time lesson's layout instead of the rack.</summary>
     public static MatchSceneParts Build(int clothIndex = 0, bool lesson = false)
     {
+        UI.BallSetting.Load();
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = CameraPosition;
         var cam = camera.AddComponent<Camera>(c => c.PixelsPerUnit = PixelsPerMetre);
@@ -204,6 +205,7 @@ public static class MatchScene
         go.AddComponent<BallRenderer>(b =>
         {
             b.Face = face;
+            b.FollowsBallSet = true;
             b.Number = number;
             b.Radius = r;
             var art = GameArt.TableLayout;

@@ -31,7 +31,7 @@ public static class PausePanel
         anim.AddClip(PopupTemplates.HideClip);
         UiBuilder.Backdrop(holder, "Dim");
 
-        var size = new Vector2(940, 420);
+        var size = new Vector2(940, 570);
         var panel = UiBuilder.Panel(holder, "Panel", size).RectTransform;
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var title = UiBuilder.Label(panel, "Title", "PAUSED", 40, UiTheme.TextPrimary, bold: true, box: new Vector2(400, 60));

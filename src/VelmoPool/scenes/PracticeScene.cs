@@ -22,6 +22,10 @@ public static class PracticeScene
             m.playerPrefab = GameLocalScene.Person;
         });
         hud.poolManager = manager;
+        // The pause panel holds the settings: aiming, auto aim, the ball set and the UI scale.
+        var pause = PausePanel.Build(manager);
+        hud.pauseUI = pause;
+        hud.ShowPauseUI = pause.ShowPauseUI;
         hud.player2UI?.GameObject.SetActive(false);
         if (hud.prizeTxt?.Transform.Parent is { } prize)
             prize.GameObject.SetActive(false);

@@ -14,6 +14,12 @@ public sealed class BallRenderer : Renderer
 {
     public Texture? Face { get; set; }
 
+    /// <summary>When set, the ball is drawn with its face in the current ball set rather than <see cref="Face"/>.</summary>
+    public bool FollowsBallSet { get; set; }
+
+    /// <summary>The face this frame draws.</summary>
+    public Texture? ShownFace => FollowsBallSet && Face != null ? GameArt.BallFace(Number) : Face;
+
     /// <summary>The ball's number, for the way its face leans towards the viewer (<see cref="BallView"/>).</summary>
     public int Number { get; set; }
 
@@ -27,10 +33,10 @@ public sealed class BallRenderer : Renderer
 
     public override void Render(IRenderer renderer)
     {
-        if (Face == null || !TryPlace(out var centre, out float radiusPx, out float sink))
+        if (ShownFace is not { } face || !TryPlace(out var centre, out float radiusPx, out float sink))
             return;
         byte shade = (byte)(255 - 90 * sink);
-        renderer.DrawBall(Face, BallView.Shown(Number, Transform.Rotation), centre, radiusPx, new Color(shade, shade, shade));
+        renderer.DrawBall(face, BallView.Shown(Number, Transform.Rotation), centre, radiusPx, new Color(shade, shade, shade));
     }
 
     /// <summary>
