@@ -61,7 +61,12 @@ public sealed class GameServerFlowTests : IAsyncLifetime
         Assert.Equal("1000", game.Find<Text>("Balance").Value);
         var player = BackendManager.Instance!.BackendUserId;
         // The events kept before the login reach the server, as this player's.
-        Assert.True(SpinWait.SpinUntil(() => ServerCount($"SELECT COUNT(*) FROM analytics_events WHERE name = 'game_awake' AND player_id = '{player}'") == 1, TimeSpan.FromSeconds(10)),
+        // Awaited rather than spun: a test thread held in a spin keeps a pool thread from the send it waits for,
+        // and on a machine busy with parallel tests the pool is slow to add one.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (ServerCount($"SELECT COUNT(*) FROM analytics_events WHERE name = 'game_awake' AND player_id = '{player}'") != 1 && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+        Assert.True(ServerCount($"SELECT COUNT(*) FROM analytics_events WHERE name = 'game_awake' AND player_id = '{player}'") == 1,
             "the analytics event did not reach the server");
         // The account is on the server; the embedded backend was never opened.
         Assert.Equal(0, game.StoredPlayerCount());
