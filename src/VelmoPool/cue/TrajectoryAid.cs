@@ -38,27 +38,6 @@ public sealed class TrajectoryPrediction
 }
 
 /// <summary>
-/// What a ball does for itself on top of the physics, as <see cref="Tables.Ball"/> does before each physics step: it
-/// never rises off the cloth, and a ball slower than the stop thresholds stops.
-/// </summary>
-public readonly record struct RestRules(float StopSpeed, float StopSpin)
-{
-    public void Apply(PhysicsWorld world, BodyId body)
-    {
-        if (!world.IsValid(body) || world.IsKinematic(body))
-            return;
-        var v = world.GetVelocity(body);
-        if (v.Y > 0f)
-            world.SetVelocity(body, v = v with { Y = 0f });
-        if (v.Length() <= StopSpeed && v != Vector3.Zero)
-            world.SetVelocity(body, Vector3.Zero);
-        var w = world.GetAngularVelocity(body);
-        if (w.Length() <= StopSpin && w != Vector3.Zero)
-            world.SetAngularVelocity(body, Vector3.Zero);
-    }
-}
-
-/// <summary>
 /// The practice table's trajectory aid. It simulates only when the shot changes (cue ball, direction, power or spin),
 /// on one reused copy of the world, for at most <see cref="MaxSeconds"/> of table time, so that following the aim
 /// costs nothing while the aim rests and a bounded amount when it moves.
@@ -109,7 +88,7 @@ public sealed class TrajectoryAid : Renderer
         shown = key;
         var watch = Stopwatch.StartNew();
         Physics.SyncTransforms();
-        var rules = new RestRules(ball.stopThreshold, ball.stopThresholdAngular);
+        var rules = new BallRestRules(ball.stopThreshold, ball.stopThresholdAngular);
         Predict(Physics.World, copy, body.Body, velocity, spin, Time.FixedDeltaTime, Prediction, rules);
         LastCost = watch.Elapsed;
         Simulations++;
@@ -120,7 +99,7 @@ public sealed class TrajectoryAid : Renderer
     /// ball <paramref name="cueBody"/> in <paramref name="scratch"/>, made a copy of <paramref name="world"/>, in
     /// steps of <paramref name="dt"/> as the game does, and writes what happens into <paramref name="into"/>.
     /// </summary>
-    public static void Predict(PhysicsWorld world, PhysicsWorld scratch, BodyId cueBody, Vector3 velocity, Vector3 spin, float dt, TrajectoryPrediction into, RestRules rules)
+    public static void Predict(PhysicsWorld world, PhysicsWorld scratch, BodyId cueBody, Vector3 velocity, Vector3 spin, float dt, TrajectoryPrediction into, BallRestRules rules)
     {
         into.Clear();
         scratch.CopyFrom(world);

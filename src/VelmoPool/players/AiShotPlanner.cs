@@ -477,26 +477,13 @@ public sealed class AiShotPlanner
         return new AiShotOutcome(shot, verdict, record, cueAt, mine, theirs, score);
     }
 
-    /// <summary>The balls' per-frame rule on the copy; true when every ball in play is at rest, as the rest test sees it.</summary>
+    /// <summary>The balls' own rule on the copy; true when every ball in play is at rest, as the rest test sees it.</summary>
     private bool SettleAsTheBallsDo()
     {
+        var rules = new BallRestRules(StopSpeed, StopSpin);
         bool allAtRest = true;
         for (int n = 0; n < 16; n++)
-        {
-            var body = table.Balls[n];
-            if (body.IsNone || !sim.IsValid(body) || sim.IsKinematic(body))
-                continue;
-            var v = sim.GetVelocity(body);
-            if (v.Y > 0f)
-                sim.SetVelocity(body, v = v with { Y = 0f });
-            if (v.Length() <= StopSpeed && v != Vector3.Zero)
-                sim.SetVelocity(body, v = Vector3.Zero);
-            var w = sim.GetAngularVelocity(body);
-            if (w.Length() <= StopSpin && w != Vector3.Zero)
-                sim.SetAngularVelocity(body, w = Vector3.Zero);
-            if (v.Length() > StopSpeed || w.Length() > StopSpin)
-                allAtRest = false;
-        }
+            allAtRest &= rules.Apply(sim, table.Balls[n]);
         return allAtRest;
     }
 

@@ -171,21 +171,11 @@ public static class ShotSimulation
     private static void TouchUp(PhysicsWorld world, BodyId[] balls)
     {
         foreach (var id in balls)
-        {
-            if (id.IsNone || !world.IsValid(id) || world.IsKinematic(id))
-                continue;
-            var v = world.GetVelocity(id);
-            if (v.Y > 0f)
-                world.SetVelocity(id, v = new Vector3(v.X, 0f, v.Z));
-            if (v.Length() <= StopSpeed && v != Vector3.Zero)
-                world.SetVelocity(id, Vector3.Zero);
-            var w = world.GetAngularVelocity(id);
-            if (w.Length() <= StopSpin && w != Vector3.Zero)
-                world.SetAngularVelocity(id, Vector3.Zero);
-        }
+            Rules.Apply(world, id);
     }
 
-    private const float StopSpeed = 0.005f, StopSpin = 0.15f, RailDamping = 1f;
+    private static readonly BallRestRules Rules = BallRestRules.Default;
+    private const float RailDamping = 1f;
 
     private static bool AllRest(PhysicsWorld world, BodyId[] balls)
     {
@@ -193,7 +183,7 @@ public static class ShotSimulation
         {
             if (id.IsNone || !world.IsValid(id))
                 continue;
-            if (world.GetVelocity(id).Length() > StopSpeed || world.GetAngularVelocity(id).Length() > StopSpin)
+            if (world.GetVelocity(id).Length() > Rules.StopSpeed || world.GetAngularVelocity(id).Length() > Rules.StopSpin)
                 return false;
         }
         return true;
