@@ -141,6 +141,41 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>Reads what <see cref="SerializeState"/> wrote on the other side.</summary>
     public virtual void DeserializeState(NetworkReader reader, bool initialState) { }
+
+    /// <summary>
+    /// Writes a class level that holds one string variable, after its base's levels (<paramref name="baseWrote"/>):
+    /// the value in the initial state; otherwise the level's dirty word, then the value when <paramref name="bit"/>
+    /// is set. Returns whether anything of this object needs sending.
+    /// </summary>
+    protected bool SerializeStringLevel(NetworkWriter writer, bool initialState, bool baseWrote, ulong bit, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (initialState)
+        {
+            writer.WriteString(value);
+            return true;
+        }
+        ulong dirty = SyncVarDirtyBits;
+        writer.WritePackedUInt32((uint)dirty);
+        if ((dirty & bit) == 0)
+            return baseWrote;
+        writer.WriteString(value);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads what <see cref="SerializeStringLevel"/> wrote: true with the value when the initial state or a delta with
+    /// <paramref name="bit"/> carries one (reading into <paramref name="current"/> when the text is unchanged).
+    /// </summary>
+    protected static bool TryDeserializeStringLevel(NetworkReader reader, bool initialState, ulong bit, string? current, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        value = current ?? string.Empty;
+        if (!initialState && (reader.ReadPackedUInt32() & bit) == 0)
+            return false;
+        value = reader.ReadString(current);
+        return true;
+    }
 }
 
 /// <summary>How the networking layer sees one object on this device.</summary>

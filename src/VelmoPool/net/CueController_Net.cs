@@ -282,33 +282,14 @@ public sealed class CueController_Net : CueController
 
     // ---- state -----------------------------------------------------------------------------
 
-    public override bool SerializeState(NetworkWriter writer, bool initialState)
-    {
-        bool wrote = base.SerializeState(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteString(cueId);
-            return true;
-        }
-        ulong dirty = SyncVarDirtyBits;
-        writer.WritePackedUInt32((uint)dirty);
-        if ((dirty & CueIdBit) == 0)
-            return wrote;
-        writer.WriteString(cueId);
-        return true;
-    }
+    public override bool SerializeState(NetworkWriter writer, bool initialState) =>
+        SerializeStringLevel(writer, initialState, base.SerializeState(writer, initialState), CueIdBit, cueId);
 
     public override void DeserializeState(NetworkReader reader, bool initialState)
     {
         base.DeserializeState(reader, initialState);
-        if (initialState)
-        {
-            cueId = reader.ReadString(cueId);
-            return;
-        }
-        ulong dirty = reader.ReadPackedUInt32();
-        if ((dirty & CueIdBit) != 0)
-            cueId = reader.ReadString(cueId);
+        if (TryDeserializeStringLevel(reader, initialState, CueIdBit, cueId, out var id))
+            cueId = id;
     }
 
     private void Command(uint id, string name, Action body, Action<NetworkWriter>? args)

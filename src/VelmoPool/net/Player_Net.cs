@@ -337,33 +337,19 @@ public sealed class Player_Net : Player
 
     // ---- state -------------------------------------------------------------------------------------
 
-    public override bool SerializeState(NetworkWriter writer, bool initialState)
-    {
-        bool wrote = base.SerializeState(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteString(ChatMessage);
-            return true;
-        }
-        ulong dirty = SyncVarDirtyBits;
-        writer.WritePackedUInt32((uint)dirty);
-        if ((dirty & ChatMessageBit) == 0)
-            return wrote;
-        writer.WriteString(ChatMessage);
-        return true;
-    }
+    public override bool SerializeState(NetworkWriter writer, bool initialState) =>
+        SerializeStringLevel(writer, initialState, base.SerializeState(writer, initialState), ChatMessageBit, ChatMessage);
 
     public override void DeserializeState(NetworkReader reader, bool initialState)
     {
         base.DeserializeState(reader, initialState);
-        if (initialState)
-        {
-            ChatMessage = reader.ReadString(ChatMessage);
+        if (!TryDeserializeStringLevel(reader, initialState, ChatMessageBit, ChatMessage, out var message))
             return;
-        }
-        ulong dirty = reader.ReadPackedUInt32();
-        if ((dirty & ChatMessageBit) != 0)
-            OnMsgSend(reader.ReadString(ChatMessage));
+        // The initial state only stores the text; a delta carries a message just sent.
+        if (initialState)
+            ChatMessage = message;
+        else
+            OnMsgSend(message);
     }
 
     private void LocalOrRpc(Action local, uint id, string name, Action<NetworkWriter>? args)
