@@ -42,6 +42,30 @@ public sealed class NetworkRegistry
     public void RegisterRpc<T>(uint id, string name, Action<T, NetworkReader> invoke) where T : NetworkBehaviour =>
         Register(rpcs, "remote call", NetworkCall.For(id, name, invoke));
 
+    /// <summary>A command whose body runs only where its object is on the server; anywhere else the call is logged as one on the wrong side.</summary>
+    public void RegisterServerCommand<T>(uint id, string name, Action<T, NetworkReader> invoke) where T : NetworkBehaviour =>
+        RegisterCommand<T>(id, name, (target, reader) =>
+        {
+            if (!target.isServer)
+            {
+                Log.Error($"Command {name} called on client.");
+                return;
+            }
+            invoke(target, reader);
+        });
+
+    /// <summary>A remote call whose body runs only where its object is on a client; anywhere else the call is logged as one on the wrong side.</summary>
+    public void RegisterClientRpc<T>(uint id, string name, Action<T, NetworkReader> invoke) where T : NetworkBehaviour =>
+        RegisterRpc<T>(id, name, (target, reader) =>
+        {
+            if (!target.isClient)
+            {
+                Log.Error($"RPC {name} called on server.");
+                return;
+            }
+            invoke(target, reader);
+        });
+
     /// <summary>A template objects may be spawned from; both devices must have it under the same name.</summary>
     public void RegisterTemplate(Template template)
     {

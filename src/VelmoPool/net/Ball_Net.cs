@@ -25,20 +25,12 @@ public sealed class Ball_Net : Ball
     internal static void Register(NetworkRegistry registry)
     {
         registry.RegisterClass(ClassName, 0);
-        registry.RegisterRpc<Ball_Net>(kRpcRpcSetLayer, nameof(RpcSetLayer), (b, r) => { if (RpcGuard(b, nameof(RpcSetLayer))) b.RpcSetLayer((int)r.ReadPackedUInt32()); });
-        registry.RegisterRpc<Ball_Net>(kRpcRpcSetGravity, nameof(RpcSetGravity), (b, r) => { if (RpcGuard(b, nameof(RpcSetGravity))) b.RpcSetGravity(r.ReadBool()); });
-        registry.RegisterRpc<Ball_Net>(kRpcRpcSleep, nameof(RpcSleep), (b, _) => { if (RpcGuard(b, nameof(RpcSleep))) b.RpcSleep(); });
-        registry.RegisterRpc<Ball_Net>(kRpcRpcPlayBallReachedSound, nameof(RpcPlayBallReachedSound), (b, _) => { if (RpcGuard(b, nameof(RpcPlayBallReachedSound))) b.RpcPlayBallReachedSound(); });
-        registry.RegisterRpc<Ball_Net>(kRpcRpcStartCollectorSound, nameof(RpcStartCollectorSound), (b, _) => { if (RpcGuard(b, nameof(RpcStartCollectorSound))) b.RpcStartCollectorSound(); });
-        registry.RegisterRpc<Ball_Net>(kRpcRpcStopCollectorSound, nameof(RpcStopCollectorSound), (b, _) => { if (RpcGuard(b, nameof(RpcStopCollectorSound))) b.RpcStopCollectorSound(); });
-    }
-
-    private static bool RpcGuard(NetworkBehaviour b, string name)
-    {
-        if (b.isClient)
-            return true;
-        Log.Error($"RPC {name} called on server.");
-        return false;
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcSetLayer, nameof(RpcSetLayer), (b, r) => b.RpcSetLayer((int)r.ReadPackedUInt32()));
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcSetGravity, nameof(RpcSetGravity), (b, r) => b.RpcSetGravity(r.ReadBool()));
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcSleep, nameof(RpcSleep), (b, _) => b.RpcSleep());
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcPlayBallReachedSound, nameof(RpcPlayBallReachedSound), (b, _) => b.RpcPlayBallReachedSound());
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcStartCollectorSound, nameof(RpcStartCollectorSound), (b, _) => b.RpcStartCollectorSound());
+        registry.RegisterClientRpc<Ball_Net>(kRpcRpcStopCollectorSound, nameof(RpcStopCollectorSound), (b, _) => b.RpcStopCollectorSound());
     }
 
     /// <summary>The server, or this device alone once a computer has taken over.</summary>

@@ -43,26 +43,8 @@ public sealed class CueController_Net : CueController
     internal static void Register(NetworkRegistry registry)
     {
         registry.RegisterClass(ClassName, 0);
-        void Cmd(uint id, string name, Action<CueController_Net, NetworkReader> body) =>
-            registry.RegisterCommand<CueController_Net>(id, name, (c, r) =>
-            {
-                if (!c.isServer)
-                {
-                    Log.Error($"Command {name} called on client.");
-                    return;
-                }
-                body(c, r);
-            });
-        void Rpc(uint id, string name, Action<CueController_Net, NetworkReader> body) =>
-            registry.RegisterRpc<CueController_Net>(id, name, (c, r) =>
-            {
-                if (!c.isClient)
-                {
-                    Log.Error($"RPC {name} called on server.");
-                    return;
-                }
-                body(c, r);
-            });
+        void Cmd(uint id, string name, Action<CueController_Net, NetworkReader> body) => registry.RegisterServerCommand(id, name, body);
+        void Rpc(uint id, string name, Action<CueController_Net, NetworkReader> body) => registry.RegisterClientRpc(id, name, body);
         Cmd(kCmdCmdActivate, nameof(CmdActivate), (c, _) => c.CmdActivate());
         Cmd(kCmdCmdDeactivate, nameof(CmdDeactivate), (c, _) => c.CmdDeactivate());
         Cmd(kCmdCmdShowSpinMenu, nameof(CmdShowSpinMenu), (c, _) => c.CmdShowSpinMenu());

@@ -63,26 +63,8 @@ public sealed class Player_Net : Player
     internal static void Register(NetworkRegistry registry)
     {
         registry.RegisterClass(ClassName, 0);
-        void Cmd(uint id, string name, Action<Player_Net, NetworkReader> body) =>
-            registry.RegisterCommand<Player_Net>(id, name, (p, r) =>
-            {
-                if (!p.isServer)
-                {
-                    Log.Error($"Command {name} called on client.");
-                    return;
-                }
-                body(p, r);
-            });
-        void Rpc(uint id, string name, Action<Player_Net, NetworkReader> body) =>
-            registry.RegisterRpc<Player_Net>(id, name, (p, r) =>
-            {
-                if (!p.isClient)
-                {
-                    Log.Error($"RPC {name} called on server.");
-                    return;
-                }
-                body(p, r);
-            });
+        void Cmd(uint id, string name, Action<Player_Net, NetworkReader> body) => registry.RegisterServerCommand(id, name, body);
+        void Rpc(uint id, string name, Action<Player_Net, NetworkReader> body) => registry.RegisterClientRpc(id, name, body);
         Cmd(kCmdCmdSendChatMsg, nameof(CmdSendChatMsg), (p, r) => p.CmdSendChatMsg(r.ReadString()));
         Cmd(kCmdCmdSpawnCue, nameof(CmdSpawnCue), (p, r) => p.CmdSpawnCue(r.ReadString()));
         Cmd(kCmdCmdSetProfile, nameof(CmdSetProfile), (p, r) =>

@@ -58,16 +58,7 @@ public sealed class PoolManager_Net : PoolManager
     internal static void Register(NetworkRegistry registry)
     {
         registry.RegisterClass(ClassName, 0);
-        void Rpc(uint id, string name, Action<PoolManager_Net, NetworkReader> body) =>
-            registry.RegisterRpc<PoolManager_Net>(id, name, (m, r) =>
-            {
-                if (!m.isClient)
-                {
-                    Log.Error($"RPC {name} called on server.");
-                    return;
-                }
-                body(m, r);
-            });
+        void Rpc(uint id, string name, Action<PoolManager_Net, NetworkReader> body) => registry.RegisterClientRpc(id, name, body);
         Rpc(kRpcRpcHidePreGameUI, nameof(RpcHidePreGameUI), (m, _) => m.RpcHidePreGameUI());
         Rpc(kRpcRpcTakeTurn, nameof(RpcTakeTurn), (m, r) =>
         {
