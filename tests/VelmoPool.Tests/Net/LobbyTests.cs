@@ -189,8 +189,13 @@ public sealed class LobbyTests
     [Fact]
     public void Host_announces_into_the_match_scene_and_a_lobby_joins_it_by_the_listed_address_and_the_announcement_ends()
     {
-        var settings = Loopback(FreeUdpPort());
         int gamePort = FreeUdpPort();
+        Assert.Equal($"Ava @ 127.0.0.1:{gamePort}", HostAndJoin(Loopback(FreeUdpPort()), gamePort));
+    }
+
+    /// <summary>Ava hosts from her lobby, Bruno joins the row his lobby lists; the row as Bruno saw it.</summary>
+    public static string HostAndJoin(DiscoverySettings settings, int gamePort)
+    {
         using var host = new LobbyDevice("Ava", settings, gamePort, 4);
         using var guest = new LobbyDevice("Bruno", settings, gamePort, 5);
         var devices = new[] { host, guest };
@@ -213,7 +218,8 @@ public sealed class LobbyTests
         Assert.True(hostManager.IsHost);
 
         Assert.True(Run(() => guest.Rows.Length == 1, 3), "the hosted game was never listed");
-        Assert.Equal($"Ava @ 127.0.0.1:{gamePort}", guest.Rows[0]);
+        string listed = guest.Rows[0];
+        Assert.Equal($"Ava @ 127.0.0.1:{gamePort}", listed);
         guest.Join(0);
         var guestManager = guest.OpenRequestedMatch();
         Assert.Equal(("127.0.0.1", gamePort), (guestManager.networkAddress, guestManager.networkPort));
@@ -221,6 +227,7 @@ public sealed class LobbyTests
         Assert.True(Run(() => devices.All(d => d.Driver is { } pm && pm.players.Count == 2 && pm.players.All(p => p.playerName.Length > 0)), 20), "the players never met");
         Assert.True(host.Discovery.IsDestroyed, "the host still announces a full game");
         Assert.Equal(new[] { "Ava", "Bruno" }, guest.Driver!.players.Select(p => p.playerName).Order());
+        return listed;
     }
 
     [Fact]
