@@ -211,6 +211,12 @@ public sealed class LobbyTests
             return done();
         }
 
+        // New accounts: both players still have the tutorial ahead, which a networked match must not run.
+        foreach (var d in devices)
+        {
+            d.Host.Engine.MakeCurrent();
+            VelmoPool.Core.GameSession.Current.IsFirstTimeTut = true;
+        }
         host.Press(LobbyLanScene.HostLabel);
         var hostManager = host.OpenRequestedMatch();
         Assert.False(host.Discovery.IsDestroyed, "the announcement did not survive the load of the match scene");
@@ -227,6 +233,15 @@ public sealed class LobbyTests
         Assert.True(Run(() => devices.All(d => d.Driver is { } pm && pm.players.Count == 2 && pm.players.All(p => p.playerName.Length > 0)), 20), "the players never met");
         Assert.True(host.Discovery.IsDestroyed, "the host still announces a full game");
         Assert.Equal(new[] { "Ava", "Bruno" }, guest.Driver!.players.Select(p => p.playerName).Order());
+        foreach (var d in devices)
+        {
+            d.Host.Engine.MakeCurrent();
+            Assert.False(VelmoPool.Core.GameSession.Current.IsFirstTimeTut, "a networked match runs as the tutorial");
+        }
+        host.Host.Engine.MakeCurrent();
+        host.Host.Engine.Scenes.LoadScene(LobbyLanScene.Name);
+        host.Host.Step();
+        Assert.True(VelmoPool.Core.GameSession.Current.IsFirstTimeTut, "the tutorial was lost after the networked match");
         return listed;
     }
 
