@@ -1,3 +1,4 @@
+using System.Net;
 using Velmo.Engine;
 using Velmo.Net;
 using Velmo.Net.Transport;
@@ -41,6 +42,23 @@ public sealed class CustomNetworkManager : Component
 
     /// <summary>This scene's manager, if it has one.</summary>
     public static CustomNetworkManager? Find() => FindObjectOfType<CustomNetworkManager>(includeInactive: true);
+
+    /// <summary>The game port a local-network host listens on and announces.</summary>
+    public const int DefaultPort = 7777;
+
+    /// <summary>The host a client joins, as the lobby's list gives it.</summary>
+    public string networkAddress { get; set; } = "127.0.0.1";
+
+    public int networkPort { get; set; } = DefaultPort;
+
+    /// <summary>The address a host listens on: every interface for the local network, loopback in tests.</summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Any;
+
+    /// <summary>Hosts over LiteNetLib on <see cref="ListenAddress"/> and <see cref="networkPort"/>.</summary>
+    public void StartHost() => StartHost(LiteNetTransport.Listen(ListenAddress, networkPort));
+
+    /// <summary>Joins the host at <see cref="networkAddress"/> and <see cref="networkPort"/> over LiteNetLib.</summary>
+    public void StartClient() => StartClient(LiteNetTransport.Connect(networkAddress, networkPort));
 
     /// <summary>Hosts a match: the server with this device's own client; the match driver and the host's player start at once.</summary>
     public void StartHost(INetTransport transport)

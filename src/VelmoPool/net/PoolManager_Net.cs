@@ -78,6 +78,25 @@ public sealed class PoolManager_Net : PoolManager
 
     // ---- lifecycle -----------------------------------------------------------------------------
 
+    /// <summary>The player still has the tutorial ahead: it comes back once this match is over.</summary>
+    private bool tutorialAfterMatch;
+
+    // A networked match is never the first-time tutorial: its judging would end the tutorial on a potted ball and
+    // never pass the turn, and its hints and paused shot clock have no place against a person.
+    public override void Awake()
+    {
+        base.Awake();
+        tutorialAfterMatch = GameSession.Current.IsFirstTimeTut;
+        GameSession.Current.IsFirstTimeTut = false;
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (tutorialAfterMatch && !SaveData.Instance.IsTutorialCompleted)
+            GameSession.Current.IsFirstTimeTut = true;
+    }
+
     public override void Start()
     {
         if (GameTypeSelection.SelectedGame is { } type)

@@ -91,7 +91,8 @@ public sealed class NetMatch : IDisposable
             HostDevice.Host.Engine.MakeCurrent();
             HostDevice.Manager.StartHost(server);
             ClientDevice.Host.Engine.MakeCurrent();
-            ClientDevice.Manager.StartClient(LiteNetTransport.Connect("127.0.0.1", server.LocalPort));
+            ClientTap = new TapTransport(LiteNetTransport.Connect("127.0.0.1", server.LocalPort));
+            ClientDevice.Manager.StartClient(ClientTap);
         }
         else
         {
@@ -112,7 +113,7 @@ public sealed class NetMatch : IDisposable
     public InMemoryTransport? HostTransport { get; }
     public InMemoryTransport? ClientTransport { get; }
 
-    /// <summary>What the client sends and receives (in-memory network only).</summary>
+    /// <summary>What the client sends and receives.</summary>
     public TapTransport? ClientTap { get; }
 
     /// <summary>The device's process dies (a pulled cable): the other side hears nothing more and times out.</summary>
@@ -127,13 +128,25 @@ public sealed class NetMatch : IDisposable
     public NetDevice ClientDevice { get; }
     public IEnumerable<NetDevice> Devices => new[] { HostDevice, ClientDevice };
 
+    /// <summary>Frames stepped, and the wall time the host's engine spent in them (for the bench).</summary>
+    public int Frames { get; private set; }
+
+    public TimeSpan HostStepTime { get; private set; }
+
     public void Step()
     {
         if (Network != null)
             Network.Now += Frame;
+        Frames++;
         foreach (var d in Devices)
-            if (d != Killed)
-                d.Host.Step((float)Frame);
+        {
+            if (d == Killed)
+                continue;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            d.Host.Step((float)Frame);
+            if (d == HostDevice)
+                HostStepTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        }
     }
 
     public bool RunUntil(Func<bool> condition, double seconds = 30)
