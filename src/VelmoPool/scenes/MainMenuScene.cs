@@ -183,7 +183,9 @@ public static class MainMenuScene
         AiDifficultyPicker.Build(content, new Vector2(OptionSize.X, 46));
         Row("Pass And Play", "Pass and Play", "Two players, one table", MenuArt.Icon(MenuIcon.PassAndPlay), UiTheme.Secondary)
             .OnClick.AddListener(menu.PassNPlayBtn_OnClick);
-        // The free coins come first after the matches: a player should see the countdown without scrolling.
+        var lan = Row("Lan Match", "Local Network", "Play someone on your network", MenuArt.Icon(MenuIcon.Network), new Color(0, 170, 190));
+        lan.OnClick.AddListener(menu.LanMatchBtn_OnClick);
+        // The free coins come right after the ways to play: a player should see the countdown without scrolling.
         var reward = Row("Timed Reward", "Free Coins", TimedRewardRow.ReadyLine, MenuArt.Icon(MenuIcon.Gift), UiTheme.Gold);
         reward.OnClick.AddListener(menu.TimedRewardBtn_OnClick);
         RewardRow(reward, menu);
@@ -193,9 +195,6 @@ public static class MainMenuScene
         board.GameObject.AddComponent<LeaderboardRowSwitch>();
         Row("Edit Profile Row", "Edit Profile", "Your name and picture", MenuArt.Icon(MenuIcon.Person), new Color(150, 100, 230))
             .OnClick.AddListener(menu.EditProfileBtn_OnClick);
-        // Local play over the network arrives with later work: shown, and disabled until then.
-        var lan = Row("Lan Match", "Local Network", "Play someone on your network", MenuArt.Icon(MenuIcon.Network), new Color(0, 170, 190));
-        lan.OnClick.AddListener(menu.LanMatchBtn_OnClick);
         Row("Support Mail", "Contact Support", "Write to us about anything", MenuArt.Icon(MenuIcon.Mail), UiTheme.Neutral)
             .OnClick.AddListener(menu.OpenEmailBody);
         Row("Social Page", "Community", "News and players on the web", MenuArt.Icon(MenuIcon.Globe), UiTheme.Neutral)
