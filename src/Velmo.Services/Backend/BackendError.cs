@@ -27,6 +27,12 @@ public enum BackendErrorCode
     InvalidSocialToken,
     /// <summary>This backend has no social provider configured, so there is no social login on it.</summary>
     SocialLoginUnavailable,
+    /// <summary>No open match has that id: it never existed, expired, or its host left.</summary>
+    MatchNotFound,
+    /// <summary>The match already has all the players it was made for.</summary>
+    MatchFull,
+    /// <summary>This backend has no match directory or no relay to put a match on.</summary>
+    MatchmakingUnavailable,
 }
 
 /// <summary>

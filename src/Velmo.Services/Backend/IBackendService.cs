@@ -32,4 +32,28 @@ public interface IBackendService
     /// </summary>
     Task<BackendResult<LoginResult>> LoginWithSocialTokenAsync(LoginWithSocialTokenRequest request, CancellationToken cancellationToken = default) =>
         Task.FromResult(BackendResult<LoginResult>.Failure(BackendError.Of(BackendErrorCode.SocialLoginUnavailable, "This backend has no social login.")));
+
+    // The match directory: online players find each other through it, and it seats them on a relay.
+
+    /// <summary>Open matches with this name (the table's), oldest first, that still have a free seat.</summary>
+    Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string sessionTicket, ListMatchesRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<ListMatchesResult>.Failure(NoMatchmaking));
+
+    /// <summary>Opens a match and seats the caller as its host (seat 0).</summary>
+    Task<BackendResult<MatchSeat>> CreateMatchAsync(string sessionTicket, CreateMatchRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<MatchSeat>.Failure(NoMatchmaking));
+
+    /// <summary>Takes the next free seat of an open match; <see cref="BackendErrorCode.MatchFull"/> when there is none.</summary>
+    Task<BackendResult<MatchSeat>> JoinMatchAsync(string sessionTicket, JoinMatchRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<MatchSeat>.Failure(NoMatchmaking));
+
+    /// <summary>Gives up the caller's seat; the host leaving closes the match.</summary>
+    Task<BackendResult<LeaveMatchResult>> LeaveMatchAsync(string sessionTicket, LeaveMatchRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<LeaveMatchResult>.Failure(NoMatchmaking));
+
+    /// <summary>The host keeps its match listed; a match not renewed within its lifetime expires.</summary>
+    Task<BackendResult<RenewMatchResult>> RenewMatchAsync(string sessionTicket, RenewMatchRequest request, CancellationToken cancellationToken = default) =>
+        Task.FromResult(BackendResult<RenewMatchResult>.Failure(NoMatchmaking));
+
+    private static BackendError NoMatchmaking => BackendError.Of(BackendErrorCode.MatchmakingUnavailable, "This backend has no match directory.");
 }

@@ -13,6 +13,11 @@ public static class BackendRoutes
     public const string GetLeaderboardAroundPlayer = "/leaderboard/around-player";
     public const string SubmitAnalyticsEvents = "/analytics/events";
     public const string LoginWithSocialToken = "/login/social-token";
+    public const string ListMatches = "/matchmaking/list";
+    public const string CreateMatch = "/matchmaking/create";
+    public const string JoinMatch = "/matchmaking/join";
+    public const string LeaveMatch = "/matchmaking/leave";
+    public const string RenewMatch = "/matchmaking/renew";
 
     /// <summary>GET: 200 while the account store answers, 503 otherwise.</summary>
     public const string Health = "/healthz";
