@@ -477,6 +477,9 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
 
     private Turn? judgedTurn;
 
+    /// <summary>The turn whose shot the processing has taken on last, if any.</summary>
+    protected Turn? JudgedTurn => judgedTurn;
+
     public void ContinueTurn()
     {
         if (CurrentPlayer is { } player)

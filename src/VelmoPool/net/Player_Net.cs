@@ -214,8 +214,12 @@ public sealed class Player_Net : Player
             base.EndTurn(timeFoul);
     }
 
+    /// <summary>The last turn end this player reported was the clock running out.</summary>
+    public bool PendingTimeFoul { get; private set; }
+
     public override void ReportTurnEnd(bool timeFoul)
     {
+        PendingTimeFoul = timeFoul;
         if (GameManager.Bto_Enabled)
             poolManager?.OnTurnTaken(this, timeFoul);
         else

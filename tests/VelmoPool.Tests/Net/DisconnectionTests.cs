@@ -126,6 +126,26 @@ public sealed class StandInTests
 {
     private const int Seed = 22;
 
+    /// <summary>Plays the rest of a match against the stand-in on the remaining device: its person shoots on its turns, the computer on its own.</summary>
+    internal static void PlayOutAgainstStandIn(NetMatch m, NetDevice stays, RandomSource random)
+    {
+        var pm = stays.Driver!;
+        for (int i = 0; i < 1500 && !pm.IsGameConcluded; i++)
+        {
+            if (pm.CurrentPlayer == pm.ThisPlayer && pm.ThisPlayer!.CueController is { IsActive: true })
+            {
+                int turns = pm.turns.Count;
+                m.Strike(random);
+                Assert.True(m.RunUntil(() => pm.turns.Count > turns || pm.IsGameConcluded, 90), "the shot was never judged here");
+            }
+            else
+            {
+                m.Run(0.5);
+            }
+        }
+        Assert.True(pm.IsGameConcluded, $"the match against the computer did not end: {pm.turns.Count} turns, on turn {pm.CurrentPlayer?.playerName} ({pm.CurrentPlayer?.GetType().Name}), cue active {pm.CurrentPlayer?.CueController?.IsActive}, taken {pm.CurrentPlayer?.IsTurnTaken}, moves {string.Join(",", pm.turns.Select(t => t.MoveType))}");
+    }
+
     [Theory]
     [InlineData(MatchStage.Aiming, true)]
     [InlineData(MatchStage.Aiming, false)]
@@ -161,20 +181,7 @@ public sealed class StandInTests
         Assert.Null(stays.PopupHeading);
 
         // The match goes on here to its end: this device's person shoots on its turns, the computer on its own.
-        for (int i = 0; i < 1500 && !pm.IsGameConcluded; i++)
-        {
-            if (pm.CurrentPlayer == pm.ThisPlayer && pm.ThisPlayer!.CueController is { IsActive: true })
-            {
-                int turns = pm.turns.Count;
-                m.Strike(random);
-                Assert.True(m.RunUntil(() => pm.turns.Count > turns || pm.IsGameConcluded, 90), "the shot was never judged here");
-            }
-            else
-            {
-                m.Run(0.5);
-            }
-        }
-        Assert.True(pm.IsGameConcluded, $"the match against the computer did not end: {pm.turns.Count} turns, on turn {pm.CurrentPlayer?.playerName} ({pm.CurrentPlayer?.GetType().Name}), cue active {pm.CurrentPlayer?.CueController?.IsActive}, taken {pm.CurrentPlayer?.IsTurnTaken}, moves {string.Join(",", pm.turns.Select(t => t.MoveType))}");
+        PlayOutAgainstStandIn(m, stays, random);
         // A computer's result moves the fee even on the local network.
         bool won = pm.Winner == pm.ThisPlayer;
         Assert.Equal(won ? 1000 + NetDevice.EntryFee : 1000 - NetDevice.EntryFee, stays.Account.CoinBalance);
