@@ -98,7 +98,7 @@ public sealed class DisconnectionTests
     [InlineData(MatchStage.BallsRolling, false, NetDevice.EntryFee)]
     public void Online_the_remaining_device_draws_before_the_break_and_wins_the_fee_after_it(MatchStage stage, bool hostLeaves, int won)
     {
-        using var m = new NetMatch(Seed, online: true);
+        using var m = new NetMatch(Seed, online: true, loggedIn: true);
         ReachStage(m, stage);
         var leaver = hostLeaves ? m.HostDevice : m.ClientDevice;
         var stays = hostLeaves ? m.ClientDevice : m.HostDevice;
@@ -119,6 +119,7 @@ public sealed class DisconnectionTests
             Assert.Equal(CustomNetworkManager.DisconnectHeading, stays.PopupHeading);
             Assert.Equal(0, stays.Account.GamesWon + stays.Account.GamesLost);
         }
+        stays.AssertSettledInStore();
     }
 }
 
@@ -153,7 +154,7 @@ public sealed class StandInTests
     [InlineData(MatchStage.BallsRolling, false)]
     public void With_stand_ins_allowed_a_computer_takes_the_departed_seat_and_the_match_is_settled_here(MatchStage stage, bool hostLeaves)
     {
-        using var m = new NetMatch(Seed);
+        using var m = new NetMatch(Seed, loggedIn: true);
         foreach (var d in m.Devices)
         {
             d.Host.Engine.MakeCurrent();
@@ -187,6 +188,7 @@ public sealed class StandInTests
         Assert.Equal(won ? 1000 + NetDevice.EntryFee : 1000 - NetDevice.EntryFee, stays.Account.CoinBalance);
         Assert.Equal(won ? 40 + 25 : 40 + 5, stays.Account.UserXp);
         Assert.Equal(won ? "1" : "0", stays.Account.MatchResultHistory);
+        stays.AssertSettledInStore();
     }
 }
 

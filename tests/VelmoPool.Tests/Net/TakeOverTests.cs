@@ -23,9 +23,9 @@ public sealed class TakeOverTests
 {
     private const int Seed = 22;
 
-    private static NetMatch StandInMatch(int seed = Seed)
+    private static NetMatch StandInMatch(bool loggedIn = false)
     {
-        var m = new NetMatch(seed);
+        var m = new NetMatch(Seed, loggedIn: loggedIn);
         foreach (var d in m.Devices)
         {
             d.Host.Engine.MakeCurrent();
@@ -39,7 +39,7 @@ public sealed class TakeOverTests
     [InlineData(false)]
     public void A_device_left_before_the_break_starts_the_match_with_the_stand_in_and_plays_it_to_a_result(bool hostLeaves)
     {
-        using var m = StandInMatch();
+        using var m = StandInMatch(loggedIn: true);
         // Both profiles have arrived: the stand-in takes the departed player's name.
         Assert.True(m.RunUntil(() => m.Devices.All(d => d.Driver is { } pm && pm.players.Count == 2 && pm.players.All(p => p.playerName.Length > 0))), "the players never met");
         Assert.Empty(m.HostDevice.Driver!.turns);
@@ -59,6 +59,7 @@ public sealed class TakeOverTests
         bool won = pm.Winner == pm.ThisPlayer;
         Assert.Equal(won ? 1000 + NetDevice.EntryFee : 1000 - NetDevice.EntryFee, stays.Account.CoinBalance);
         Assert.Equal(1, stays.Account.GamesPlayed);
+        stays.AssertSettledInStore();
     }
 
     [Theory]
