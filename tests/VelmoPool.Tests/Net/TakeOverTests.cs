@@ -119,9 +119,13 @@ public sealed class TakeOverTests
             stays.Host.Engine.MakeCurrent();
             droppedAtJudgement = pm.Balls.Where(b => b.HasDropped && !before.Contains(b.BallNumber)).Select(b => b.BallNumber).ToHashSet();
         };
+        var departedCue = pm.players.Single(p => p != pm.ThisPlayer).CueController!.GameObject;
         m.Kill(leaver);
         Assert.True(m.RunUntil(() => pm.players.Any(p => p.IsComputer), 5), "no computer took the seat");
         Assert.True(m.RunUntil(() => judged != null, 90), "the shot under way was never judged on the remaining device");
+        // The departed player's cue goes a second after the take-over, on either device.
+        m.Run(1.5);
+        Assert.True(departedCue.IsDestroyed, "the departed player's cue is still on the table");
 
         Assert.Same(pm.turns[index], judged);
         var rec = judged!.Record;
