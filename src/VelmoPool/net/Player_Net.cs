@@ -214,12 +214,12 @@ public sealed class Player_Net : Player
             base.EndTurn(timeFoul);
     }
 
-    /// <summary>The last turn end this player reported was the clock running out.</summary>
-    public bool PendingTimeFoul { get; private set; }
+    /// <summary>The turn whose end this player reported last, and whether its clock had run out.</summary>
+    public (Turn? Turn, bool TimeFoul) LastTurnEnd { get; private set; }
 
     public override void ReportTurnEnd(bool timeFoul)
     {
-        PendingTimeFoul = timeFoul;
+        LastTurnEnd = (poolManager?.CurrentTurn, timeFoul);
         if (GameManager.Bto_Enabled)
             poolManager?.OnTurnTaken(this, timeFoul);
         else

@@ -147,9 +147,6 @@ public sealed class PoolManager_Net : PoolManager
 
     private bool starting;
 
-    /// <summary>Whether the game start has begun on this device (its delay running, or the break under way).</summary>
-    public bool IsStarting => starting;
-
     public override void StartGame() => StartGame(() => players[0]);
 
     private void StartGame(Func<Player> breaker)
@@ -411,11 +408,12 @@ public sealed class PoolManager_Net : PoolManager
                 ContineuTurn_Bto(false);
             return;
         }
-        // This device's own turn. The host may have gone before its strike or its turn end arrived.
-        if (ThisPlayer is not { IsTurnTaken: true } me)
+        // This device's own turn. The host may have gone before its strike or its turn end arrived. (Only the turn end
+        // tells: the player's turn-taken flag is cleared on the host, not here.)
+        if (ThisPlayer is not { } me || !ReferenceEquals(me.LastTurnEnd.Turn, turn))
             return;
         StopTimer();
-        if (me.PendingTimeFoul)
+        if (me.LastTurnEnd.TimeFoul)
         {
             ProcessTurn(true);
             return;

@@ -8,6 +8,9 @@ namespace VelmoPool.Tests.Net;
 /// <summary>When the shot's device goes away: the moment of the pulled cable.</summary>
 public enum KillMoment
 {
+    /// <summary>The remaining device's player aims, on a later turn of its own: nothing of this shot has happened.</summary>
+    WhileAiming,
+
     /// <summary>The shooter has let the power strip go; its strike has not reached the host yet.</summary>
     StrikeInFlight,
 
@@ -63,6 +66,8 @@ public sealed class TakeOverTests
     }
 
     [Theory]
+    [InlineData(true, KillMoment.WhileAiming)]
+    [InlineData(false, KillMoment.WhileAiming)]
     [InlineData(true, KillMoment.StrikeInFlight)]
     [InlineData(true, KillMoment.FirstContact)]
     [InlineData(true, KillMoment.FirstDrop)]
@@ -75,19 +80,31 @@ public sealed class TakeOverTests
         var random = new RandomSource(Seed);
         var leaver = hostLeaves ? m.HostDevice : m.ClientDevice;
         var stays = hostLeaves ? m.ClientDevice : m.HostDevice;
-        // The hard case is the shot of the device that leaves; a strike in flight is always the client's.
-        var shooter = moment == KillMoment.StrikeInFlight ? m.ClientDevice : leaver;
+        // The hard case is the shot of the device that leaves; a strike in flight is always the client's; the aim is
+        // the remaining player's.
+        var shooter = moment switch
+        {
+            KillMoment.StrikeInFlight => m.ClientDevice,
+            KillMoment.WhileAiming => stays,
+            _ => leaver,
+        };
         var host = m.HostDevice.Driver!;
         m.StartMatch();
         bool reached = false;
         for (int shot = 0; shot < 120 && !reached; shot++)
         {
             Assert.False(host.IsGameConcluded, "the match ended before the moment came");
-            if (m.Shooter != shooter)
+            bool shotBefore = shooter.Driver!.turns.SkipLast(1).Any(t => t.Player == shooter.Me);
+            if (m.Shooter != shooter || moment == KillMoment.WhileAiming && !shotBefore)
             {
                 m.PlayAimedShot(random);
                 m.SettleTurn();
                 continue;
+            }
+            if (moment == KillMoment.WhileAiming)
+            {
+                reached = true;
+                break;
             }
             int turns = host.turns.Count;
             var record = host.CurrentTurn!.Record;
@@ -122,6 +139,13 @@ public sealed class TakeOverTests
         var departedCue = pm.players.Single(p => p != pm.ThisPlayer).CueController!.GameObject;
         m.Kill(leaver);
         Assert.True(m.RunUntil(() => pm.players.Any(p => p.IsComputer), 5), "no computer took the seat");
+        if (moment == KillMoment.WhileAiming)
+        {
+            // Nothing is judged for a shot not yet played; the player's strike then goes here and is judged here.
+            m.Run(3);
+            Assert.Null(judged);
+            m.Strike(random);
+        }
         Assert.True(m.RunUntil(() => judged != null, 90), "the shot under way was never judged on the remaining device");
         // The departed player's cue goes a second after the take-over, on either device.
         m.Run(1.5);
