@@ -202,9 +202,9 @@ public sealed class BackendCore : IBackendService, IDisposable
 
     // ---- the match directory -------------------------------------------------------------
     // A match is listed while its host renews it; the host's own matches never show in its list, and a host has one
-    // match at a time (creating closes its earlier ones). Only the host may renew: anyone else is told there is no
-    // such match (MatchNotFound), which also says nothing about matches of others. Leaving is allowed any number of
-    // times; it answers Left = false when there was no seat to give up.
+    // match at a time (creating closes its earlier ones) and cannot join its own as a guest (InvalidRequest). Only the
+    // host may renew: anyone else is told there is no such match (MatchNotFound), which also says nothing about
+    // matches of others. Leaving is allowed any number of times; it answers Left = false when there was no seat to give up.
 
     public Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string sessionTicket, ListMatchesRequest request, CancellationToken cancellationToken = default)
     {
