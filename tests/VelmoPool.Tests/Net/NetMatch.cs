@@ -256,7 +256,16 @@ public sealed class NetMatch : IDisposable
     {
         Assert.True(RunUntil(() => Devices.All(d => d.Driver is { } pm && pm.turns.Count > 0 && pm.CurrentPlayer?.CueController != null)
             && HostDevice.Me?.CueController is { IsActive: true }), "the break never started");
+        WaitForAccounts();
     }
+
+    /// <summary>
+    /// Lets the accounts' writes in flight (the game counted as played) reach the store, as the seconds of a real break
+    /// would: a match stepped at many times real speed could otherwise settle before that write lands, and the two
+    /// writes are not kept in order.
+    /// </summary>
+    public void WaitForAccounts() =>
+        Assert.True(RunUntil(() => Devices.All(d => d == Killed || d.Backend == null || d.Account.Client.WhenIdle().IsCompleted), 60), "the accounts' writes did not finish");
 
     /// <summary>The device whose own player is on turn.</summary>
     public NetDevice Shooter => Devices.Single(d => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me);

@@ -57,6 +57,7 @@ public sealed class TakeOverTests
         Assert.Equal(hostLeaves, breaker.IsComputer);
         Assert.True(pm.turns[0].IsBreak);
         Assert.Equal(1, stays.Account.GamesPlayed);
+        m.WaitForAccounts();
 
         StandInTests.PlayOutAgainstStandIn(m, stays, new RandomSource(Seed));
         bool won = pm.Winner == pm.ThisPlayer;
