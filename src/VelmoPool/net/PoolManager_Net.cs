@@ -518,10 +518,8 @@ public sealed class PoolManager_Net : PoolManager
         if (preGameUI == null)
             return;
         preGameUI.ShowUI();
-        preGameUI.SetHeadline(won ? YouWonHeadline : Formatter.FormatName(Winner?.playerName) + " wins!");
+        preGameUI.SetHeadline(won ? IVersusScreen.YouWonHeadline : Formatter.FormatName(Winner?.playerName) + " wins!");
     }
-
-    public const string YouWonHeadline = "You won!";
 
     // ---- the bonus video --------------------------------------------------------------------------
 

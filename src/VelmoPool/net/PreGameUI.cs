@@ -14,13 +14,14 @@ namespace VelmoPool.Net;
 /// table while an opponent is searched for, and comes back at the end with the result and the pot's coins flying to
 /// the winner's card.
 /// </summary>
-public sealed class PreGameUI : Component
+public sealed class PreGameUI : Component, IVersusScreen
 {
-    public const string ThisPlayerCardName = "ThisPlayer";
-    public const string OtherPlayerCardName = "OtherPlayer";
+    public const string ThisPlayerCardName = IVersusScreen.ThisPlayer;
+    public const string OtherPlayerCardName = IVersusScreen.OtherPlayer;
     public const string WaitingForOpponentText = "Waiting for an opponent to join…";
     public const string MatchFoundText = "Match found!";
     public const string FindingHeadline = "Finding an opponent";
+    public const string LobbySceneName = "Lobby_LAN";
 
     public MatchMakerPlayerUI? thisPlayerUI;
     public MatchMakerPlayerUI? otherPlayerUI;
@@ -46,27 +47,42 @@ public sealed class PreGameUI : Component
             otherPlayerUI.SearchStopped += OnSearchStopped;
     }
 
-    public override void Start()
+    public override void Start() => Prepare();
+
+    private bool prepared;
+
+    // Once, when the screen is first up: shown over a finished match it fills its cards at once, before the result
+    // marks them.
+    private void Prepare()
     {
+        if (prepared)
+            return;
+        prepared = true;
         var fb = FacebookManager.Instance;
         var info = PlayerInfo.Instance;
         if (fb is { IsloggedIn: true })
             thisPlayerUI?.Init(fb.MyFbName, fb.MyFbAvatar);
         else
             thisPlayerUI?.Init(BackendManager.Instance?.PlayerName ?? info?.PlayerName ?? string.Empty, (info?.SelectedAvatar ?? info?.DefaultAvatar)?.AvatarSprite);
-        int fee = GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0;
-        if (info is not { AiModeLaunched: true })
+        string fee = BackendDataFormat.Decimal(GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0);
+        bool disguised = info is { AiModeLaunched: true };
+        if (disguised)
+        {
+            // The computer passes for the guest the search made up.
+            otherPlayerUI?.Init(info!.AIBotName, info.AIBotAvatar);
+            otherPlayerUI?.SetBetCoins(fee);
+        }
+        else
         {
             otherPlayerUI?.StartFindAnim();
+            otherPlayerUI?.prizeHolder?.SetActive(false);
             SetHeadline(IsLanHost() ? WaitingForOpponentText : FindingHeadline);
         }
-        if (PoolManager_Net.isOnline || info is { AiModeLaunched: true })
-            thisPlayerUI?.SetBetCoins(BackendDataFormat.Decimal(fee));
+        if (PoolManager_Net.isOnline || disguised)
+            thisPlayerUI?.SetBetCoins(fee);
         else
             thisPlayerUI?.prizeHolder?.SetActive(false);
-        if (otherPlayerUI is { animRunning: true })
-            otherPlayerUI.prizeHolder?.SetActive(false);
-        SetTotalCoinsText(fee * 2);
+        SetTotalCoinsText((GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0) * 2);
         OnStakeChips?.SetActive(true);
     }
 
@@ -93,7 +109,11 @@ public sealed class PreGameUI : Component
 
     public bool IsShown => GameObject.ActiveSelf;
 
-    public void ShowUI() => GameObject.SetActive(true);
+    public void ShowUI()
+    {
+        GameObject.SetActive(true);
+        Prepare();
+    }
 
     public void HideUI()
     {
@@ -114,6 +134,12 @@ public sealed class PreGameUI : Component
         Log.Info("EnableTotalCoinsText " + (Status ? "True" : "False"));
         OnStakeChips?.SetActive(Status);
     }
+
+    public void MarkWinner(string card, string prizeTxt) => Card(card)?.MarkWinner(prizeTxt);
+
+    public void SetBetCoins(string card, string CoinsText) => Card(card)?.SetBetCoins(CoinsText);
+
+    private MatchMakerPlayerUI? Card(string card) => card == ThisPlayerCardName ? thisPlayerUI : card == OtherPlayerCardName ? otherPlayerUI : null;
 
     /// <summary>The result line over the cards.</summary>
     public void SetHeadline(string text)
@@ -183,7 +209,7 @@ public sealed class PreGameUI : Component
         manager?.CleanAndStopHost();
         bool toLobby = !PoolManager_Net.isOnline && PlayerInfo.Instance is not { AiModeLaunched: true };
         var go = manager?.GoToScene ?? PoolManager_Local.LoadScene;
-        go(toLobby ? Scenes.LobbyLanScene.Name : SceneNames.MainMenu);
+        go(toLobby ? Flow.PoolSceneManager.Instance?.lanLobbySceneName ?? LobbySceneName : SceneNames.MainMenu);
     }
 
     private void OnSearchStopped()

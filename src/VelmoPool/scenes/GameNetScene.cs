@@ -114,7 +114,13 @@ public static class GameNetScene
         // The versus screen is up from the start: the search runs while matchmaking finds the match to host or join.
         parts.PreGame = PreGameScreen.Build(shown: true);
         RegisterNetworkedClasses(NetworkRegistry.Default);
-        return new GameObject("Network Manager").AddComponent<CustomNetworkManager>();
+        var manager = new GameObject("Network Manager").AddComponent<CustomNetworkManager>();
+        // Quitting a staked match after the break forfeits it; the connection is closed first.
+        var pause = PausePanel.Build(null);
+        pause.StopConnection = manager.CleanAndStopHost;
+        hud.pauseUI = pause;
+        hud.ShowPauseUI = pause.ShowPauseUI;
+        return manager;
     }
 }
 
