@@ -77,6 +77,7 @@ public sealed class NetMatchTests
             bool iWon = host.Winner.playerName == d.Account.PlayerName;
             Assert.Equal(iWon, screen.thisPlayerUI!.IsWinnerMarked);
             Assert.Equal(!iWon, screen.otherPlayerUI!.IsWinnerMarked);
+            Assert.False((iWon ? screen.thisPlayerUI : screen.otherPlayerUI).prizeHolder!.ActiveSelf);
             Assert.False(screen.OnStakeChips!.ActiveSelf);
             Assert.Null(d.PopupHeading);
             Assert.Equal(1, d.Account.GamesPlayed);
