@@ -137,6 +137,8 @@ public sealed class VersusScreenTests
         m.HostDevice.Driver!.ConcludeGame(m.HostDevice.Me);
         var hostCard = m.HostDevice.Driver.preGameUI!.thisPlayerUI!;
         var clientScreen = m.ClientDevice.Driver!.preGameUI!;
+        // The result shows once the account has taken it (the backend answers on its own threads).
+        Assert.True(m.RunUntil(() => m.Devices.All(d => d.Account.Client.WhenIdle().Wait(5000)) && hostCard.IsWinnerMarked, 10), "the result was never shown");
         var landed = new List<string>();
         string last = hostCard.prizeValueTxt!.Value;
         for (int i = 0; i < 180; i++)
