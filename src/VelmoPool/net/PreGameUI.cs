@@ -63,7 +63,10 @@ public sealed class PreGameUI : Component, IVersusScreen
         if (fb is { IsloggedIn: true })
             thisPlayerUI?.Init(fb.MyFbName, fb.MyFbAvatar);
         else
-            thisPlayerUI?.Init(BackendManager.Instance?.PlayerName ?? info?.PlayerName ?? string.Empty, (info?.SelectedAvatar ?? info?.DefaultAvatar)?.AvatarSprite);
+        {
+            string name = BackendManager.Instance?.PlayerName is { Length: > 0 } accountName ? accountName : info?.PlayerName ?? string.Empty;
+            thisPlayerUI?.Init(name, (info?.SelectedAvatar ?? info?.DefaultAvatar)?.AvatarSprite);
+        }
         string fee = BackendDataFormat.Decimal(GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0);
         bool disguised = info is { AiModeLaunched: true };
         if (disguised)
@@ -83,7 +86,8 @@ public sealed class PreGameUI : Component, IVersusScreen
         else
             thisPlayerUI?.prizeHolder?.SetActive(false);
         SetTotalCoinsText((GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0) * 2);
-        OnStakeChips?.SetActive(true);
+        // A local-network match is played for nothing: there is no pot to show.
+        OnStakeChips?.SetActive(PoolManager_Net.isOnline || disguised);
     }
 
     // The opponent's card fills in from the opponent's player as soon as it is seated here.
@@ -100,12 +104,17 @@ public sealed class PreGameUI : Component, IVersusScreen
                 otherPlayerUI.SetBetCoins(BackendDataFormat.Decimal(GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0));
         }
         if (!string.IsNullOrEmpty(opponent.playerName) && otherPlayerUI.nameTxt?.Value != Formatter.FormatName(opponent.playerName))
-        {
             otherPlayerUI.SetName(opponent.playerName);
-            if (PlayerInfo.Instance?.GetAvatar(opponent.playerAvatarId) is { } avatar)
-                otherPlayerUI.SetAvatar(avatar.AvatarSprite);
+        // The profile arrives in pieces: the picture is put up whenever its id is new.
+        // An id that names no built-in avatar gets the default one, as this player's own card does.
+        if (opponent.playerAvatarId != shownAvatarId && PlayerInfo.Instance is { } info)
+        {
+            shownAvatarId = opponent.playerAvatarId;
+            otherPlayerUI.SetAvatar((info.GetAvatar(opponent.playerAvatarId) ?? info.DefaultAvatar).AvatarSprite);
         }
     }
+
+    private string? shownAvatarId;
 
     public bool IsShown => GameObject.ActiveSelf;
 
@@ -120,6 +129,7 @@ public sealed class PreGameUI : Component, IVersusScreen
         thisPlayerUI?.StopRoutines();
         otherPlayerUI?.StopRoutines();
         StopAllCoroutines();
+        matchFoundBanner?.SetActive(false);
         GameObject.SetActive(false);
     }
 

@@ -91,7 +91,7 @@ public static class PreGameScreen
 
         var dim = UiBuilder.Node("Lounge", root);
         dim.Stretch(-4, -4, -4, -4);
-        dim.GameObject.AddComponent<Image>(i => i.Color = new Color(7, 16, 24, 246));
+        dim.GameObject.AddComponent<Image>(i => i.Color = new Color(7, 16, 24, 250));
         var lamp = UiBuilder.Node("Lamp", root);
         lamp.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(1500, 900));
         lamp.GameObject.AddComponent<Image>(i =>
@@ -134,10 +134,10 @@ public static class PreGameScreen
         total.ShadowColor = UiTheme.TextShadow;
         total.RectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(124, 60));
 
-        var banner = UiBuilder.Card(root, "Match Found", new Vector2(420, 70), UiTheme.Positive, 35);
+        var banner = UiBuilder.Card(root, "Match Found", new Vector2(420, 66), UiTheme.Positive, 33);
         banner.OutlineWidth = 3;
         banner.OutlineColor = new Color(255, 255, 255, 120);
-        banner.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(420, 70));
+        banner.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(420, 66));
         var bannerText = UiBuilder.Label(banner.RectTransform, "Text", MatchFoundBannerText, 34, UiTheme.TextPrimary, bold: true, box: new Vector2(400, 60));
         bannerText.CharacterSpacing = 3;
         bannerText.ShadowColor = new Color(0, 0, 0, 90);
@@ -189,15 +189,18 @@ public static class PreGameScreen
             i.Color = new Color(255, 196, 60, 150);
             i.RaycastTarget = false;
         });
-        var ring = UiBuilder.Node("Ring", card);
-        ring.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(AvatarSize + 14, AvatarSize + 14));
-        ring.GameObject.AddComponent<Image>(i => { i.Sprite = UiSprites.Circle; i.Color = UiTheme.Gold; i.RaycastTarget = false; });
+        // The avatars are rounded tiles: a gold frame of the same shape holds them.
+        var ring = UiBuilder.Card(card, "Frame", new Vector2(AvatarSize + 14, AvatarSize + 14), UiTheme.Gold, 34);
+        ring.RaycastTarget = false;
+        ring.OutlineWidth = 2;
+        ring.OutlineColor = new Color(255, 236, 170, 200);
+        ring.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(AvatarSize + 14, AvatarSize + 14));
         var face = UiBuilder.Node("Avatar", card);
         face.Place(new Vector2(0.5f, 0), new Vector2(0, 57), new Vector2(AvatarSize, AvatarSize));
         var avatar = face.GameObject.AddComponent<Image>(i =>
         {
             i.Color = Color.White;
-            i.CornerRadius = AvatarSize / 2;
+            i.PreserveAspect = true;
             i.RaycastTarget = false;
         });
 
