@@ -129,7 +129,7 @@ public sealed class VersusScreenTests
         foreach (var d in m.Devices)
         {
             d.Host.Engine.MakeCurrent();
-            d.Account.Client.LoginWithCustomId(d.Account.BackendUserId, createAccount: true, _ => signedIn++, e => Assert.Fail(e.Message));
+            d.Account.Client.LoginWithCustomId(d.Account.BackendUserId!, createAccount: true, _ => signedIn++, e => Assert.Fail(e.Message));
         }
         Assert.True(m.RunUntil(() => m.Devices.All(d => d.Account.Client.WhenIdle().Wait(5000)) && signedIn == 2, 10), "the accounts did not sign in");
         m.StartMatch();
