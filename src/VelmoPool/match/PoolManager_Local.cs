@@ -258,7 +258,10 @@ public sealed class PoolManager_Local : PoolManager
             Screens.StatsViewer.Of(popups).ShowUserStatsPanel(false);
         postGameUI?.ShowUI();
         if (BackendManager.Instance is not { } account)
+        {
+            popups?.ShowLoader(false);
             return;
+        }
         int fee = EntryFee;
         int winningXp = GameTypeSelection.SelectedGame?.WinningXp ?? 0;
         bool lost = winner == null || winner.playerName.Contains(PlayerInfo.Instance?.AIBotName ?? string.Empty, StringComparison.Ordinal);

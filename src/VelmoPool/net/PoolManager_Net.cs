@@ -454,7 +454,10 @@ public sealed class PoolManager_Net : PoolManager
     {
         var account = BackendManager.Instance;
         if (account == null)
+        {
+            PopupManager.Instance?.ShowLoader(false);
             return;
+        }
         if (won)
         {
             account.CoinBalance += prizePerWin;
