@@ -121,6 +121,39 @@ public sealed class VersusScreenTests
     }
 
     [Fact]
+    public void A_loss_to_the_stand_in_computer_costs_the_fee_earns_the_losing_experience_and_flies_no_coins()
+    {
+        using var m = new NetMatch(seed: 22);
+        var stays = m.ClientDevice;
+        foreach (var d in m.Devices)
+        {
+            d.Host.Engine.MakeCurrent();
+            VelmoPool.Match.GameManager.Allow_Bto = true;
+        }
+        stays.Host.Engine.MakeCurrent();
+        int signedIn = 0;
+        stays.Account.Client.LoginWithCustomId(stays.Account.BackendUserId!, createAccount: true, _ => signedIn++, e => Assert.Fail(e.Message));
+        m.StartMatch();
+        m.Kill(m.HostDevice);
+        Assert.True(m.RunUntil(() => stays.Driver!.players.Any(p => p.IsComputer) && signedIn == 1, 10), "no computer took the seat");
+
+        var pm = stays.Driver!;
+        stays.Host.Engine.MakeCurrent();
+        var screen = pm.preGameUI!;
+        string winnerStakeBefore = screen.otherPlayerUI!.prizeValueTxt!.Value;
+        pm.ConcludeGame(pm.players.Single(p => p.IsComputer));
+        Assert.True(m.RunUntil(() => stays.Account.Client.WhenIdle().Wait(5000) && screen.IsShown, 10), "the result was never shown");
+        m.Run(2);
+
+        Assert.Equal((900, 45, 1, "0"), (stays.Account.CoinBalance, stays.Account.UserXp, stays.Account.GamesLost, stays.Account.MatchResultHistory));
+        Assert.True(screen.otherPlayerUI!.IsWinnerMarked);
+        Assert.Equal("- 100", screen.thisPlayerUI!.prizeValueTxt!.Value);
+        Assert.Empty(screen.CoinsParent!.Transform.Children);
+        // No coin landed on the winner's card: its stake text is as it was.
+        Assert.Equal(winnerStakeBefore, screen.otherPlayerUI.prizeValueTxt.Value);
+    }
+
+    [Fact]
     public void An_online_result_settles_each_account_and_flies_the_pot_to_the_winners_card_on_both_devices()
     {
         using var m = new NetMatch(seed: 9, online: true);
