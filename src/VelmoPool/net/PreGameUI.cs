@@ -93,7 +93,12 @@ public sealed class PreGameUI : Component, IVersusScreen
     // The opponent's card fills in from the opponent's player as soon as it is seated here.
     public override void Update()
     {
-        if (otherPlayerUI == null || FindObjectOfType<PoolManager_Net>() is not { } pm || pm.ThisPlayer == null)
+        if (otherPlayerUI == null)
+            return;
+        // The local-network host starts hosting once the screen is up: the line follows what this device does.
+        if (otherPlayerUI.animRunning)
+            SetHeadline(IsLanHost() ? WaitingForOpponentText : FindingHeadline);
+        if (FindObjectOfType<PoolManager_Net>() is not { } pm || pm.ThisPlayer == null)
             return;
         if (pm.players.FirstOrDefault(p => p != pm.ThisPlayer && !p.IsComputer) is not Player_Net opponent)
             return;
