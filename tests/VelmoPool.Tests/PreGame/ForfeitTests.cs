@@ -3,6 +3,7 @@ using Velmo.Services.Backend;
 using VelmoPool.Account;
 using VelmoPool.Match;
 using VelmoPool.Tests.Economy;
+using VelmoPool.Tests.Net;
 using VelmoPool.UI;
 
 namespace VelmoPool.Tests.PreGame;
@@ -104,5 +105,25 @@ public sealed class ForfeitTests : IDisposable
         Assert.False(PopupManager.Instance.loadingPrefab!.ActiveSelf);
         Assert.Equal(PauseUI.ForfeitFailedHeading, game.Popup()?.Heading);
         Assert.Equal("MainMenu", game.Scene);
+    }
+
+    [Fact]
+    public void Leaving_a_networked_online_match_after_the_break_closes_the_connection_first_and_charges_the_fee()
+    {
+        using var m = new NetMatch(seed: 4, online: true);
+        var leaver = m.ClientDevice;
+        m.StartMatch();
+        var random = new RandomSource(4);
+        m.PlayAimedShot(random);
+        m.SettleTurn();
+        leaver.Host.Engine.MakeCurrent();
+        GameTypeSelection.SetSelectedGame(new GameType { Table_Name = "Lounge", Enterence_Fee = NetDevice.EntryFee, IsOnline_Table = true });
+        var pause = GameObject.FindObjectOfType<PauseUI>()!;
+        pause.QuitBtn_OnClick();
+        Assert.Equal(PauseUI.QuitHeading, leaver.PopupHeading);
+        PopupManager.Instance!.popupHandler!.negativeBtn!.OnClick.Invoke();
+
+        Assert.True(leaver.Manager.Stopped);
+        Assert.Equal((900, 1, "0"), (leaver.Account.CoinBalance, leaver.Account.GamesLost, leaver.Account.MatchResultHistory));
     }
 }
