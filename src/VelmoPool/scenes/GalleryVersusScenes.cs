@@ -37,6 +37,12 @@ public static class GalleryVersusScenes
             screen.otherPlayerUI.StartBotMatch = () => { };
     });
 
+    /// <summary>The whole way when nobody comes: the search, the guest, then the disguised match against the computer.</summary>
+    [SceneBuilder(NobodyComesName, DevelopmentOnly = true)]
+    public static void BuildNobodyComes() => Stage(() => BuildOnline(waitBeforeBot: 3f));
+
+    public const string NobodyComesName = "Gallery Versus Nobody Comes";
+
     private static PreGameUI BuildOnline(float waitBeforeBot)
     {
         PoolSceneManager.IsOnline = true;
