@@ -103,7 +103,7 @@ public sealed class CustomNetworkManager : Component
         Server?.Update(now);
         // Once a computer has taken the departed host's seat, this device's table is its own: the host's last poses
         // must not move it any more.
-        if (Client is { IsLocal: false } client && !GameManager.Bto_Enabled)
+        if (Client is { IsLocal: false } client && !StandInSeated)
             client.Update(now);
     }
 
@@ -246,6 +246,7 @@ public sealed class CustomNetworkManager : Component
             return;
         }
         pm.AddPlayer(bto);
+        StandInSeated = true;
         bto.AssignBalls(departed.ballType);
         bto.NetworkplayerName = departed.playerName;
         bto.Bto_Avatar = avatar;
@@ -255,6 +256,9 @@ public sealed class CustomNetworkManager : Component
             Destroy(departed.cue, 1f);
         BtoTookOver?.Invoke(bto);
     }
+
+    /// <summary>A computer has taken the departed player's seat in this match.</summary>
+    public bool StandInSeated { get; private set; }
 
     /// <summary>Raised with the computer player once it has taken the departed player's seat.</summary>
     public event Action<Player>? BtoTookOver;

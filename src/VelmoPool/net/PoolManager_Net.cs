@@ -100,6 +100,9 @@ public sealed class PoolManager_Net : PoolManager
         base.Awake();
         tutorialAfterMatch = GameSession.Current.IsFirstTimeTut;
         GameSession.Current.IsFirstTimeTut = false;
+        // A new match is between people: the stand-in of the last one (left through the lobby, which does not reset
+        // it as the main menu does) is over, or every call of this match would stay on this device.
+        GameSession.Current.Bto_Enabled = false;
         Striking += _ => struckTurn = CurrentTurn;
     }
 

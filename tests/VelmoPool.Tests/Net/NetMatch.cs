@@ -16,7 +16,7 @@ namespace VelmoPool.Tests.Net;
 /// </summary>
 public sealed class NetDevice : IDisposable
 {
-    public NetDevice(string name, string userId, int seed, bool online, bool loggedIn = false)
+    public NetDevice(string name, string userId, int seed, bool online, bool loggedIn = false, Action? beforeScene = null)
     {
         if (loggedIn)
         {
@@ -56,6 +56,7 @@ public sealed class NetDevice : IDisposable
         }
         PoolManager_Net.isOnline = online;
         VelmoPool.UI.GameTypeSelection.SetSelectedGame(new VelmoPool.UI.GameType { Table_Name = "Lounge", Enterence_Fee = EntryFee, WinningXp = 25, LosingXp = 5 });
+        beforeScene?.Invoke();
         Manager = GameNetScene.Build();
         Manager.GoToScene = ScenesLoaded.Add;
         Manager.Analytics = new Velmo.Services.Analytics.AnalyticsLog(Host.Engine.DataFolder);
@@ -166,10 +167,11 @@ public sealed class NetMatch : IDisposable
     public const double Frame = 1.0 / 60;
     public const int Port = 7777;
 
-    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false, bool loggedIn = false)
+    /// <param name="beforeScene">Runs on each device before its networked scene is built (what an earlier match left behind).</param>
+    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false, bool loggedIn = false, Action? beforeScene = null)
     {
-        HostDevice = new NetDevice("Ava", "HOST01", seed, online, loggedIn);
-        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online, loggedIn);
+        HostDevice = new NetDevice("Ava", "HOST01", seed, online, loggedIn, beforeScene);
+        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online, loggedIn, beforeScene);
         if (liteNet)
         {
             var server = LiteNetTransport.Listen(IPAddress.Loopback, 0);

@@ -168,6 +168,23 @@ public sealed class TakeOverTests
         StandInTests.PlayOutAgainstStandIn(m, stays, random);
     }
 
+    [Fact]
+    public void A_match_after_one_a_stand_in_finished_is_played_between_the_two_devices_again()
+    {
+        // The last match ended with the other device gone and a computer in its seat; the lobby leads straight here.
+        using var m = new NetMatch(Seed, beforeScene: () => GameManager.Bto_Enabled = true);
+        var random = new RandomSource(Seed);
+        m.StartMatch();
+        m.PlayAimedShot(random);
+        m.SettleTurn();
+        foreach (var d in m.Devices)
+        {
+            Assert.Equal(2, d.Driver!.turns.Count);
+            Assert.DoesNotContain(d.Driver.players, p => p.IsComputer);
+        }
+        Assert.Equal(m.HostDevice.Table(), m.ClientDevice.Table());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
