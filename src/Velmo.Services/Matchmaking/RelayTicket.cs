@@ -41,7 +41,8 @@ public static class RelayTicket
         if (token is not { Length: TokenLength })
             return false;
         Span<byte> bytes = stackalloc byte[BodyBytes + MacBytes];
-        var padded = token.Replace('-', '+').Replace('_', '/') + "==";
+        // 42 bytes fill 56 base64 characters exactly: the token has no padding to put back.
+        var padded = token.Replace('-', '+').Replace('_', '/');
         if (!Convert.TryFromBase64String(padded, bytes, out int written) || written != bytes.Length || bytes[0] != Version)
             return false;
         Span<byte> mac = stackalloc byte[32];
