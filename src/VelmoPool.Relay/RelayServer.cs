@@ -108,8 +108,8 @@ public sealed class RelayServer : IDisposable, INetEventListener
                 }
                 else if (Elapsed(slot.AloneSince, now) > options.LoneWaitTimeout)
                 {
-                    string missing = slot.Host == null ? "the host" : "no guest";
-                    CloseSlot(slot, $"{missing} came within {options.LoneWaitTimeout.TotalSeconds:0} s", ref work);
+                    string missing = slot.Host == null ? "the host did not come" : "no guest came";
+                    CloseSlot(slot, $"{missing} within {options.LoneWaitTimeout.TotalSeconds:0} s", ref work);
                 }
             }
             if (refusalsUnlogged > 0)
