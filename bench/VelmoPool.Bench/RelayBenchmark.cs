@@ -17,6 +17,7 @@ namespace VelmoPool.Bench;
 /// time per packet, and then more and more matches each sending at a match's pose rate (host to guest 60 packets
 /// of 68 bytes a second, about 4 KB/s; guest to host one of 30 bytes a second) until the 99th percentile of the
 /// host-to-guest delay is more than 5 ms above the direct one or the relay's busiest thread is nearly always busy.
+/// The delay is from the host's send to the guest's poll that hands the packet over, both in this process.
 /// <para>
 /// VELMO_BENCH_RELAY_MAX_MATCHES (1024) caps the last step: every match is two transports of this process with two
 /// threads each, so far past that this process, not the relay, is what is measured.
@@ -167,6 +168,7 @@ public sealed partial class RelayBenchmark : IBenchmark
             long cpu = relay.CpuTicks() - cpu0;
             double busiest = BusiestThread(threads0, relay.ThreadTicks());
             report.Figure("echo-matches", EchoMatches, "matches");
+            // Packets as the game sends them; the library may carry several small ones in one datagram.
             report.Figure("packets-per-second", forwarded / seconds, "packets/s");
             report.Figure("relay-cpu-per-packet", cpu / RelayProcess.TicksPerSecond * 1e6 / Math.Max(1, forwarded), "us");
             report.Figure("echo-relay-busiest-thread", busiest / RelayProcess.TicksPerSecond / seconds, "cores");
@@ -187,10 +189,13 @@ public sealed partial class RelayBenchmark : IBenchmark
         double directP99 = PoseRun(null, null, 1).P99;
         report.Figure("direct-pose-delay-p99", directP99, "ms");
         int carried = 0;
+        double projected = 0;
         string stoppedBy = "the cap";
         for (int n = 16; n <= cap; n *= 2)
         {
+            int lostBefore = Ends.Lost;
             var run = PoseRun(relay, secret, n);
+            report.Figure($"matches-{n}.connections-lost", Ends.Lost - lostBefore, "connections");
             report.Figure($"matches-{n}.pose-delay-p50", run.P50, "ms");
             report.Figure($"matches-{n}.pose-delay-p99", run.P99, "ms");
             report.Figure($"matches-{n}.poses-delivered", run.Delivered, "fraction");
@@ -208,8 +213,14 @@ public sealed partial class RelayBenchmark : IBenchmark
                 break;
             }
             carried = n;
+            projected = n / Math.Max(run.BusiestThread, 1e-9);
+            // The last step's transports are gone; the relay forgets them within its disconnect timeout, before
+            // the next step's sockets can be given the same ports.
+            Thread.Sleep(6000);
         }
         report.Figure("matches-carried", carried, "matches");
+        // Where the relay's busiest thread would be fully busy, if it grew in proportion from the last step carried.
+        report.Figure("matches-at-busiest-thread-saturation", projected, "matches");
         Console.WriteLine($"relay: the matches step stopped at {stoppedBy}.");
     }
 
@@ -237,72 +248,90 @@ public sealed partial class RelayBenchmark : IBenchmark
                     matches.Add((host.Transport, host.Ends, host.GuestId, guest.Transport, guest.Ends));
                 }
             }
-            var delays = new List<double>(n * PosesPerSecond * (int)PoseSeconds);
-            foreach (var m in matches)
-            {
-                m.GuestEnds.Echo = (_, channel, bytes) =>
-                {
-                    if (channel == 1 && m.GuestEnds.Recording)
-                        delays.Add(Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64LittleEndian(bytes.Span)).TotalMilliseconds);
-                };
-            }
-            var pose = new byte[PoseBytes];
-            var guestPacket = new byte[GuestBytes];
             long period = Stopwatch.Frequency / PosesPerSecond;
-            long start = Stopwatch.GetTimestamp();
-            // Each match sends at its own phase of the frame, as matches started at different moments do.
-            var next = matches.Select((_, i) => start + period * i / n).ToArray();
-            var nextGuest = matches.Select((_, i) => start + Stopwatch.Frequency * i / n).ToArray();
+            long start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
             long recordFrom = start + Stopwatch.Frequency, recordTo = recordFrom + (long)(Stopwatch.Frequency * PoseSeconds);
-            long cpu0 = 0;
-            Dictionary<string, long>? threads0 = null;
-            int sent = 0;
-            bool recording = false;
-            while (true)
+            // The players' side is split over several threads (a sixteenth of the matches each, up to the cores
+            // less two), so its own polling stays short of the delays it measures.
+            int workers = Math.Clamp(n / 16, 1, Math.Max(1, Environment.ProcessorCount - 2));
+            var delays = new List<double>[workers];
+            var sent = new int[workers];
+            var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
             {
-                long now = Stopwatch.GetTimestamp();
-                if (!recording && now >= recordFrom)
+                var mine = matches.Where((_, i) => i % workers == w).ToList();
+                var heard = delays[w] = new List<double>(mine.Count * PosesPerSecond * (int)PoseSeconds);
+                foreach (var m in mine)
                 {
-                    recording = true;
-                    foreach (var m in matches)
-                        m.GuestEnds.Recording = true;
-                    cpu0 = relay?.CpuTicks() ?? 0;
-                    threads0 = relay?.ThreadTicks();
+                    var ends = m.GuestEnds;
+                    ends.Echo = (_, channel, bytes) =>
+                    {
+                        if (channel == 1 && ends.Recording)
+                            heard.Add(Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64LittleEndian(bytes.Span)).TotalMilliseconds);
+                    };
                 }
-                if (now >= recordTo)
-                    break;
-                for (int i = 0; i < matches.Count; i++)
+                var pose = new byte[PoseBytes];
+                var guestPacket = new byte[GuestBytes];
+                // Each match sends at its own phase of the frame, as matches started at different moments do.
+                var next = mine.Select((_, i) => start + period * i / mine.Count).ToArray();
+                var nextGuest = mine.Select((_, i) => start + Stopwatch.Frequency * i / mine.Count).ToArray();
+                bool recording = false;
+                while (true)
                 {
-                    var m = matches[i];
-                    if (now >= next[i])
+                    long now = Stopwatch.GetTimestamp();
+                    if (!recording && now >= recordFrom)
                     {
-                        BinaryPrimitives.WriteInt64LittleEndian(pose, Stopwatch.GetTimestamp());
-                        m.Host.Send(m.GuestId, 1, pose);
-                        m.Host.Flush();
-                        next[i] += period;
-                        if (recording)
-                            sent++;
+                        recording = true;
+                        foreach (var m in mine)
+                            m.GuestEnds.Recording = true;
                     }
-                    if (now >= nextGuest[i])
+                    if (now >= recordTo)
+                        break;
+                    for (int i = 0; i < mine.Count; i++)
                     {
-                        m.Guest.Send(0, 0, guestPacket);
-                        m.Guest.Flush();
-                        nextGuest[i] += Stopwatch.Frequency;
+                        var m = mine[i];
+                        if (now >= next[i])
+                        {
+                            BinaryPrimitives.WriteInt64LittleEndian(pose, Stopwatch.GetTimestamp());
+                            m.Host.Send(m.GuestId, 1, pose);
+                            m.Host.Flush();
+                            next[i] += period;
+                            if (recording)
+                                sent[w]++;
+                        }
+                        if (now >= nextGuest[i])
+                        {
+                            m.Guest.Send(0, 0, guestPacket);
+                            m.Guest.Flush();
+                            nextGuest[i] += Stopwatch.Frequency;
+                        }
+                        m.Host.Poll(m.HostEnds);
+                        m.Guest.Poll(m.GuestEnds);
                     }
-                    m.Host.Poll(m.HostEnds);
-                    m.Guest.Poll(m.GuestEnds);
+                    // As a game's frame loop waits for its next frame; a spinning player's side would take the
+                    // processors the relay needs. The millisecond it adds is in the direct figure too.
+                    Thread.Sleep(1);
                 }
-            }
-            foreach (var m in matches)
-                m.GuestEnds.Recording = false;
+                foreach (var m in mine)
+                    m.GuestEnds.Recording = false;
+            })).ToList();
+            foreach (var t in threads)
+                t.Start();
+            Thread.Sleep(TimeSpan.FromSeconds((double)Math.Max(0, recordFrom - Stopwatch.GetTimestamp()) / Stopwatch.Frequency));
+            long cpu0 = relay?.CpuTicks() ?? 0;
+            var threads0 = relay?.ThreadTicks();
+            Thread.Sleep(TimeSpan.FromSeconds((double)Math.Max(0, recordTo - Stopwatch.GetTimestamp()) / Stopwatch.Frequency));
+            long cpu1 = relay?.CpuTicks() ?? 0;
+            var threads1 = relay?.ThreadTicks();
+            foreach (var t in threads)
+                t.Join();
             double relayCores = 0, busiest = 0;
             if (relay != null)
             {
-                relayCores = (relay.CpuTicks() - cpu0) / RelayProcess.TicksPerSecond / PoseSeconds;
-                busiest = BusiestThread(threads0!, relay.ThreadTicks()) / RelayProcess.TicksPerSecond / PoseSeconds;
+                relayCores = (cpu1 - cpu0) / RelayProcess.TicksPerSecond / PoseSeconds;
+                busiest = BusiestThread(threads0!, threads1!) / RelayProcess.TicksPerSecond / PoseSeconds;
             }
-            delays.Sort();
-            return new PoseFigures(Percentile(delays, 0.50), Percentile(delays, 0.99), delays.Count / (double)Math.Max(1, sent), relayCores, busiest);
+            var all = delays.SelectMany(d => d).Order().ToList();
+            return new PoseFigures(Percentile(all, 0.50), Percentile(all, 0.99), all.Count / (double)Math.Max(1, sent.Sum()), relayCores, busiest);
         }
         finally
         {
@@ -353,8 +382,16 @@ public sealed partial class RelayBenchmark : IBenchmark
             Echo?.Invoke(connectionId, channel, packet);
         }
 
-        public void OnDisconnected(int connectionId, DisconnectInfo info) =>
-            throw new InvalidOperationException($"A bench connection ended: {info}.");
+        private static int lost;
+
+        /// <summary>Connections that ended during the benchmark: each is a failure, shown in the figures.</summary>
+        public static int Lost => Volatile.Read(ref lost);
+
+        public void OnDisconnected(int connectionId, DisconnectInfo info)
+        {
+            if (Interlocked.Increment(ref lost) <= 5)
+                Console.Error.WriteLine($"relay: a bench connection ended: {info}");
+        }
     }
 
     private sealed record Holder(RelayTransport Transport, Ends Ends, int GuestId);

@@ -52,8 +52,9 @@ public sealed class RelayServer : IDisposable, INetEventListener
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             BroadcastReceiveEnabled = false,
-            // A reliable frame arrives in fragments of about one MTU; more than a largest frame needs is refused.
-            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxFrameBytes / 1000 + 2, 2, ushort.MaxValue),
+            // A reliable frame arrives in fragments of one MTU (at least about 500 bytes); more than a largest frame
+            // needs is dropped before it is put together.
+            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxFrameBytes / 400 + 2, 2, ushort.MaxValue),
         };
         sweeper = options.Time.CreateTimer(_ => Sweep(), null, options.SweepInterval, options.SweepInterval);
     }
@@ -209,9 +210,13 @@ public sealed class RelayServer : IDisposable, INetEventListener
         }
         if (target != null)
         {
-            bool reliable = channelNumber == 0;
-            target.Send(frame, channelNumber, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-            manager.TriggerUpdate();
+            var method = channelNumber == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+            // An unreliable frame goes in one datagram; one larger than the other side's path takes is lost, as on any hop.
+            if (method == DeliveryMethod.ReliableOrdered || frame.Length <= target.GetMaxSinglePacketSize(method))
+            {
+                target.Send(frame, channelNumber, method);
+                manager.TriggerUpdate();
+            }
         }
         work.Run(manager);
     }
@@ -422,9 +427,13 @@ public sealed class RelayServer : IDisposable, INetEventListener
     {
         if (info.AdditionalData is { AvailableBytes: > 0 } data && RelayProtocol.TryReadReason(data.GetRemainingBytesSpan(), out var given))
             return given;
-        return info.Reason == LiteNetLib.DisconnectReason.Timeout
-            ? new DisconnectInfo(DisconnectReason.Timeout, $"nothing heard from the {holder.Name}")
-            : new DisconnectInfo(DisconnectReason.Closed, $"the {holder.Name} left the match");
+        return info.Reason switch
+        {
+            LiteNetLib.DisconnectReason.Timeout => new DisconnectInfo(DisconnectReason.Timeout, $"nothing heard from the {holder.Name}"),
+            LiteNetLib.DisconnectReason.RemoteConnectionClose => new DisconnectInfo(DisconnectReason.Closed, $"the {holder.Name} left the match"),
+            // A new request from the same address and port (the holder restarted) ends the old connection first.
+            _ => new DisconnectInfo(DisconnectReason.Closed, $"the {holder.Name}'s connection ended ({info.Reason})"),
+        };
     }
 
     private TimeSpan Elapsed(long from, long now) => TimeSpan.FromSeconds((double)(now - from) / ticksPerSecond);

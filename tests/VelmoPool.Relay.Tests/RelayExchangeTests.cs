@@ -29,5 +29,21 @@ public class RelayExchangeTests
         Assert.Equal((0, 1, "A1-07"), guest.Received.Skip(50).Select(r => (r.Id, r.Channel, Hex(r.Bytes))).Single());
     }
 
+    [Fact]
+    public void The_network_layers_largest_message_crosses_the_relay_whole_each_way()
+    {
+        using var rig = new RelayRig();
+        var (host, guest, _) = rig.Pair();
+        var largest = new byte[Velmo.Net.NetworkSettings.Default.MaxMessageBytes];
+        new Random(20).NextBytes(largest);
+
+        host.Send(1, 0, largest);
+        guest.Send(0, 0, largest);
+        Assert.True(RelayRig.Pump(() => host.Received.Count == 1 && guest.Received.Count == 1, host, guest));
+
+        Assert.Equal(largest, host.Received[0].Bytes);
+        Assert.Equal(largest, guest.Received[0].Bytes);
+    }
+
     private static string Hex(byte[] bytes) => BitConverter.ToString(bytes);
 }
