@@ -15,7 +15,7 @@ public class RelayFloodTests
         var (host, guest, match) = rig.Pair();
         using var stop = new CancellationTokenSource();
         int garbageSent = 0;
-        var garbage = Task.Run(() =>
+        var garbage = new Thread(() =>
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -34,6 +34,7 @@ public class RelayFloodTests
                     Thread.Sleep(1);
             }
         });
+        garbage.Start();
         // Real connection requests with forged tokens, a fresh client (a fresh address) each.
         var forgers = Enumerable.Range(0, 24).Select(i => rig.Own(new RawHolder(rig.Port, RelayProtocol.ConnectRequest(new string((char)('a' + i % 26), 56))))).ToList();
 
@@ -47,7 +48,7 @@ public class RelayFloodTests
         bool whole = RelayRig.Pump(() => host.Received.Count(r => r.Channel == 0) == Messages && guest.Received.Count(r => r.Channel == 0) == Messages, host, guest);
         Assert.True(RelayRig.Pump(() => forgers.All(f => f.Ended != null), forgers.ToArray()));
         stop.Cancel();
-        garbage.Wait();
+        garbage.Join();
         int unreliableHeard = guest.Received.Count(r => r.Channel == 1);
 
         Assert.True(whole, $"host heard {host.Received.Count}, guest {guest.Received.Count} while {garbageSent} garbage packets came");
