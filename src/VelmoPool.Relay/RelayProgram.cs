@@ -8,7 +8,8 @@ namespace VelmoPool.Relay;
 
 /// <summary>
 /// The relay as its own process beside the game server:
-/// <c>VelmoPool.Relay [--address A] [--port P] [--secret-file F] [--max-matches N] [--frames-per-second N] [--bytes-per-second N]</c>.
+/// <c>VelmoPool.Relay [--address A] [--port P] [--secret-file F] [--max-matches N] [--lone-wait-seconds N]
+/// [--idle-seconds N] [--frames-per-second N] [--bytes-per-second N]</c>.
 /// The secret (base64, the directory's own) comes from the file or from VELMO_RELAY_SECRET; there is no built-in one.
 /// </summary>
 internal static class RelayProgram
@@ -44,6 +45,7 @@ internal static class RelayProgram
         string secretSource = SecretVariable;
         var defaults = new RelayOptions { Secret = new byte[RelayTicket.MinSecretBytes] };
         int maxMatches = defaults.MaxSlots, framesPerSecond = defaults.FramesPerSecond, bytesPerSecond = defaults.BytesPerSecond;
+        int loneWait = (int)defaults.LoneWaitTimeout.TotalSeconds, idle = (int)defaults.IdleTimeout.TotalSeconds;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
@@ -61,6 +63,10 @@ internal static class RelayProgram
                 case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= IPEndPoint.MaxPort:
                     break;
                 case "--max-matches" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out maxMatches) && maxMatches > 0:
+                    break;
+                case "--lone-wait-seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out loneWait) && loneWait > 0:
+                    break;
+                case "--idle-seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out idle) && idle > 0:
                     break;
                 case "--frames-per-second" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out framesPerSecond):
                     break;
@@ -109,6 +115,8 @@ internal static class RelayProgram
             Address = address,
             Port = port,
             MaxSlots = maxMatches,
+            LoneWaitTimeout = TimeSpan.FromSeconds(loneWait),
+            IdleTimeout = TimeSpan.FromSeconds(idle),
             FramesPerSecond = framesPerSecond,
             BytesPerSecond = bytesPerSecond,
         };

@@ -1,3 +1,4 @@
+using Velmo.Net.Relay;
 using VelmoPool.Relay.Tests.Fixtures;
 
 namespace VelmoPool.Relay.Tests;
@@ -5,11 +6,21 @@ namespace VelmoPool.Relay.Tests;
 /// <summary>A host and a guest of one match talking through a relay on loopback.</summary>
 public class RelayExchangeTests
 {
-    [Fact]
-    public void Host_and_guest_exchange_reliable_packets_in_order_and_unreliable_ones_both_ways()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_and_guest_exchange_reliable_packets_in_order_and_unreliable_ones_both_ways(bool guestFirst)
     {
         using var rig = new RelayRig();
-        var (host, guest, _) = rig.Pair();
+        var match = Guid.NewGuid();
+        var first = rig.Connect(rig.Token(match, guestFirst ? RelayProtocol.GuestSeat : RelayProtocol.HostSeat));
+        Assert.True(RelayRig.Pump(() => first.Transport.IsSeated, first));
+        Assert.Empty(first.Connected);
+        var second = rig.Connect(rig.Token(match, guestFirst ? RelayProtocol.HostSeat : RelayProtocol.GuestSeat));
+        var (host, guest) = guestFirst ? (second, first) : (first, second);
+        Assert.True(RelayRig.Pump(() => host.Connected.Count == 1 && guest.Connected.Count == 1, host, guest));
+        Assert.True(host.Transport.IsHost);
+        Assert.False(guest.Transport.IsHost);
         Assert.Equal(new[] { 1 }, host.Connected);
         Assert.Equal(new[] { 0 }, guest.Connected);
 

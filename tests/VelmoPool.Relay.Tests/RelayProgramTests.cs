@@ -14,12 +14,14 @@ public class RelayProgramTests
         try
         {
             File.WriteAllText(file, GoodSecret + "\n");
-            Assert.True(RelayProgram.TryParse(new[] { "--port", "47801", "--address", "127.0.0.1", "--secret-file", file, "--max-matches", "10" },
+            Assert.True(RelayProgram.TryParse(new[] { "--port", "47801", "--address", "127.0.0.1", "--secret-file", file, "--max-matches", "10", "--lone-wait-seconds", "30", "--idle-seconds", "90" },
                 Convert.ToBase64String(new byte[40]), out var options, out string error), error);
 
             Assert.Equal(47801, options!.Port);
             Assert.Equal(IPAddress.Loopback, options.Address);
             Assert.Equal(10, options.MaxSlots);
+            Assert.Equal(TimeSpan.FromSeconds(30), options.LoneWaitTimeout);
+            Assert.Equal(TimeSpan.FromSeconds(90), options.IdleTimeout);
             Assert.Equal(Convert.FromBase64String(GoodSecret), options.Secret);
         }
         finally
@@ -36,6 +38,7 @@ public class RelayProgramTests
     [InlineData(new[] { "--port" }, "good", "--port needs a value")]
     [InlineData(new[] { "--secret-file", "/nonexistent/relay-secret" }, null, "cannot read the secret file /nonexistent/relay-secret")]
     [InlineData(new[] { "--verbose", "yes" }, "good", "--verbose yes is not an option this relay takes")]
+    [InlineData(new[] { "--idle-seconds", "0" }, "good", "--idle-seconds 0 is not an option this relay takes")]
     public void A_command_line_that_cannot_run_says_why(string[] args, string? variable, string why)
     {
         Assert.False(RelayProgram.TryParse(args, variable == "good" ? GoodSecret : variable, out var options, out string error));
