@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Velmo.Net.Relay;
@@ -64,7 +65,7 @@ public partial class RelayStopTests
             guest.Send(0, 1, 5, 6);
             Assert.True(RelayRig.Pump(() => host.Received.Count == 1, host, guest));
 
-            Process.Start("kill", new[] { "-TERM", process.Id.ToString() })!.WaitForExit();
+            Assert.Equal(0, Kill(process.Id, SigTerm));
             Assert.True(RelayRig.Pump(() => host.Disconnected.Count == 1 && guest.Disconnected.Count == 1, host, guest));
             Assert.True(process.WaitForExit(20_000));
 
@@ -97,6 +98,12 @@ public partial class RelayStopTests
         Assert.Equal(2, process.ExitCode);
         Assert.StartsWith("VelmoPool.Relay: no secret", error);
     }
+
+    private const int SigTerm = 15;
+
+    // SIGTERM as a service manager sends it; .NET itself only kills.
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [GeneratedRegex(@"Velmo Pool relay listening on udp://127\.0\.0\.1:(\d+)")]
     private static partial Regex Listening();
