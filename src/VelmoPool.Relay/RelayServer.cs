@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -16,9 +17,10 @@ namespace VelmoPool.Relay;
 /// channel they came on. Everyone else is refused, and packets from addresses that hold no seat never reach it
 /// (the library drops them unread).
 /// <para>
-/// Threading: the library's own threads run the relay (its receive thread forwards each packet the moment it is
-/// read, with no poll thread of ours adding a wake-up delay to every packet); one lock keeps the slots, and no call
-/// into the library is made while it is held, so the library's locks and ours can never wait on each other. A timer
+/// Threading: the library's own threads run the relay (its receive thread hands each packet on the moment it is
+/// read, with no poll thread of ours adding its wake-up delay; <see cref="WakeGap"/> says when it leaves). One lock
+/// keeps the slots, and no call into the library is made while it is held, so the library's locks and ours can
+/// never wait on each other. A timer
 /// on <see cref="RelayOptions.Time"/> sweeps for matches whose time is up. <see cref="Dispose"/> stops it all and
 /// tells every holder the relay closed.
 /// </para>
@@ -26,6 +28,14 @@ namespace VelmoPool.Relay;
 public sealed class RelayServer : IDisposable, INetEventListener
 {
     private const int RefusalsLoggedPerSweep = 20;
+
+    /// <summary>
+    /// The library's thread sends what is queued every millisecond, and a forwarded frame wakes it at once unless
+    /// it was woken less than a millisecond ago. Each wake walks every peer, so waking it for every frame made the
+    /// work per frame grow with the number of matches: at a match's pose rate one relay carried 256 matches that
+    /// way and 512 this way, for about 1 ms more on a round trip.
+    /// </summary>
+    private static readonly long WakeGap = Stopwatch.Frequency / 1000;
 
     private readonly RelayOptions options;
     private readonly NetManager manager;
@@ -36,6 +46,7 @@ public sealed class RelayServer : IDisposable, INetEventListener
     private int refusalsLogged;
     private int refusalsUnlogged;
     private bool disposed;
+    private long lastWake;
 
     private RelayServer(RelayOptions options)
     {
@@ -55,6 +66,7 @@ public sealed class RelayServer : IDisposable, INetEventListener
             // A reliable frame arrives in fragments of one MTU (at least about 500 bytes); more than a largest frame
             // needs is dropped before it is put together.
             MaxFragmentsCount = (ushort)Math.Clamp(options.MaxFrameBytes / 400 + 2, 2, ushort.MaxValue),
+            UpdateTime = 1,
         };
         sweeper = options.Time.CreateTimer(_ => Sweep(), null, options.SweepInterval, options.SweepInterval);
     }
@@ -215,10 +227,18 @@ public sealed class RelayServer : IDisposable, INetEventListener
             if (method == DeliveryMethod.ReliableOrdered || frame.Length <= target.GetMaxSinglePacketSize(method))
             {
                 target.Send(frame, channelNumber, method);
-                manager.TriggerUpdate();
+                WakeSender();
             }
         }
         work.Run(manager);
+    }
+
+    private void WakeSender()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long last = Interlocked.Read(ref lastWake);
+        if (now - last >= WakeGap && Interlocked.CompareExchange(ref lastWake, now, last) == last)
+            manager.TriggerUpdate();
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
