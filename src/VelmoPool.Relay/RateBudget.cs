@@ -9,7 +9,10 @@ internal sealed class RateBudget(double rate, long startTimestamp)
     private double available = 2 * rate;
     private long refilledAt = startTimestamp;
 
-    /// <summary>Takes <paramref name="amount"/> at the time stamp <paramref name="now"/> (ticks of <paramref name="ticksPerSecond"/>); false when too little is left.</summary>
+    /// <summary>
+    /// Takes <paramref name="amount"/> at the time stamp <paramref name="now"/> (<paramref name="ticksPerSecond"/>
+    /// ticks a second); false when too little is left.
+    /// </summary>
     public bool TrySpend(double amount, long now, long ticksPerSecond)
     {
         if (rate <= 0)
