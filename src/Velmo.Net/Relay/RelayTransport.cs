@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Utils;
 using Velmo.Net.Transport;
 using DisconnectInfo = Velmo.Net.Transport.DisconnectInfo;
 using DisconnectReason = Velmo.Net.Transport.DisconnectReason;
@@ -39,8 +40,17 @@ public sealed class RelayTransport : INetTransport, INetEventListener
         };
         if (!manager.Start())
             throw new SocketException((int)SocketError.SocketError);
-        var address = IPAddress.TryParse(relayHost, out var parsed) ? parsed : Dns.GetHostAddresses(relayHost).First(a => a.AddressFamily == AddressFamily.InterNetwork);
-        relay = manager.Connect(new IPEndPoint(address, relayPort), RelayProtocol.ConnectRequest(token)) ?? throw new SocketException((int)SocketError.HostUnreachable);
+        try
+        {
+            relay = manager.Connect(relayHost, relayPort, NetDataWriter.FromBytes(RelayProtocol.ConnectRequest(token), copy: false))
+                ?? throw new SocketException((int)SocketError.HostUnreachable);
+        }
+        catch
+        {
+            // A relay host that does not resolve leaves no socket or thread behind.
+            manager.Stop();
+            throw;
+        }
     }
 
     /// <summary>Connects to the relay with a match's token; the token's seat decides whether this side hosts.</summary>
