@@ -59,6 +59,8 @@ public sealed partial class RelayBenchmark : IBenchmark
         }
 
         Echo(report, relay, secret);
+        // The relay forgets the echo's transports within its disconnect timeout, before new sockets can reuse their ports.
+        Thread.Sleep(6000);
         PoseRate(report, relay, secret);
     }
 
