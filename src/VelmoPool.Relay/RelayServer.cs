@@ -32,8 +32,9 @@ public sealed class RelayServer : IDisposable, INetEventListener
     /// <summary>
     /// The library's thread sends what is queued every millisecond, and a forwarded frame wakes it at once unless
     /// it was woken less than a millisecond ago. Each wake walks every peer, so waking it for every frame made the
-    /// work per frame grow with the number of matches: at a match's pose rate one relay carried 256 matches that
-    /// way and 512 this way, for about 1 ms more on a round trip.
+    /// work per frame grow with the number of matches: at a match's pose rate and 256 matches this takes about a
+    /// quarter less processor time per match, and the busiest thread would fill at 520 to 720 matches instead of
+    /// about 400, for about 1 ms more on a round trip (the relay benchmark).
     /// </summary>
     private static readonly long WakeGap = Stopwatch.Frequency / 1000;
 
