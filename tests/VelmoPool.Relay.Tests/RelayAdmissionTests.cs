@@ -13,6 +13,7 @@ public class RelayAdmissionTests
     public enum Bad
     {
         NoToken,
+        TooLong,
         Garbage,
         SignedByAnotherRelay,
         Expired,
@@ -21,6 +22,7 @@ public class RelayAdmissionTests
 
     [Theory]
     [InlineData(Bad.NoToken, "the request carried no token")]
+    [InlineData(Bad.TooLong, "the request carried a token of 200 bytes")]
     [InlineData(Bad.Garbage, "the token is not valid here")]
     [InlineData(Bad.SignedByAnotherRelay, "the token is not valid here")]
     [InlineData(Bad.Expired, "the token is not valid here")]
@@ -32,6 +34,7 @@ public class RelayAdmissionTests
         string token = bad switch
         {
             Bad.NoToken => string.Empty,
+            Bad.TooLong => new string('x', 200),
             Bad.Garbage => new string('x', RelayTicket.TokenLength),
             Bad.SignedByAnotherRelay => RelayTicket.Issue(RandomNumberGenerator.GetBytes(32), match, 0, rig.Now.AddMinutes(5)),
             Bad.Expired => RelayTicket.Issue(rig.Secret, match, 0, rig.Now.AddSeconds(-1)),

@@ -38,9 +38,6 @@ public static class RelayProtocol
 
     public const int DataHeaderBytes = 3;
 
-    /// <summary>Longest words a disconnect carries, in UTF-8 bytes, as the transports' own disconnects.</summary>
-    public const int MaxReasonMessageBytes = DisconnectPayload.MaxMessageBytes;
-
     public const byte HostSeat = 0;
     public const byte GuestSeat = 1;
 
