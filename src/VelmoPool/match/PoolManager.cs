@@ -286,6 +286,13 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
     {
         yield return new WaitForSeconds(time);
         StartTimer(player);
+        // The stand-in plays the turn it inherited: with its clock alone it would only run out into a time foul.
+        if (player.IsComputer && !IsGameConcluded && CurrentTurn is { } turn && turn.Player == player && !player.IsTurnTaken)
+        {
+            if (ballInHand)
+                player.TakeBallInHand(turn.IsBreak);
+            player.TakeTurn();
+        }
     }
 
     public Player? GetOtherPlayer(Player currentPlayer)

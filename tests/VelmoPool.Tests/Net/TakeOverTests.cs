@@ -168,6 +168,36 @@ public sealed class TakeOverTests
         StandInTests.PlayOutAgainstStandIn(m, stays, random);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stand_in_that_inherits_a_turn_not_yet_struck_plays_it_rather_than_running_out_its_clock(bool hostLeaves)
+    {
+        using var m = StandInMatch();
+        var random = new RandomSource(Seed);
+        var leaver = hostLeaves ? m.HostDevice : m.ClientDevice;
+        var stays = hostLeaves ? m.ClientDevice : m.HostDevice;
+        m.StartMatch();
+        for (int shot = 0; shot < 120 && m.Shooter != leaver; shot++)
+        {
+            m.PlayAimedShot(random);
+            m.SettleTurn();
+        }
+        Assert.Same(leaver, m.Shooter);
+        var pm = stays.Driver!;
+        int index = pm.turns.Count - 1;
+        Turn? judged = null;
+        pm.TurnJudged += t => judged ??= t;
+
+        m.Kill(leaver);
+        Assert.True(m.RunUntil(() => judged != null, 90), "the inherited turn was never judged");
+
+        Assert.Same(pm.turns[index], judged);
+        Assert.True(judged!.Player!.IsComputer);
+        Assert.False(judged.Record.TimeFoul, "the stand-in let the clock run out instead of shooting");
+        Assert.NotEqual(ShotRecord.NoBall, judged.Record.FirstContact);
+    }
+
     [Fact]
     public void A_match_after_one_a_stand_in_finished_is_played_between_the_two_devices_again()
     {
