@@ -650,6 +650,9 @@ public sealed class PoolManager_Net : PoolManager
                 loserCard?.SetBetCoins("- " + stake);
                 if (flyCoins)
                     preGameUI?.StartDisburseCoin(won ? PreGameUI.ThisPlayerCardName : PreGameUI.OtherPlayerCardName);
+                else
+                    // No coins fly to count the prize up on the winner's card, so it shows the prize at once.
+                    winnerCard?.ShowPrize("+ " + stake);
                 ShowRewardedForBonus();
             },
             error =>
