@@ -25,4 +25,7 @@ public interface IVersusScreen
     void SetBetCoins(string card, string CoinsText);
 
     void StartDisburseCoin(string Type);
+
+    /// <summary>Seconds from the start of the payout until its last coin has landed.</summary>
+    float PayoutSeconds { get; }
 }

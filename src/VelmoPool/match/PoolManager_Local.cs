@@ -293,7 +293,8 @@ public sealed class PoolManager_Local : PoolManager
                 postGameUI?.SetHeadline(lost ? Formatter.FormatName(winner?.playerName) + " wins!" : IVersusScreen.YouWonHeadline);
                 postGameUI?.StartDisburseCoin(winnerCard);
                 CalculatePercentageReward(fee, isWin: !lost);
-                ShowRewardedForBonus();
+                // The offer waits for the coins to land: the player sees the pot go first.
+                StartCoroutine(AfterRealtime(postGameUI?.PayoutSeconds ?? 0f, () => ShowRewardedForBonus()));
             },
             error =>
             {
@@ -314,6 +315,13 @@ public sealed class PoolManager_Local : PoolManager
     public int FreeMatchBonusStake = 100;
 
     private Action? afterBonus;
+
+    private static IEnumerator AfterRealtime(float seconds, Action then)
+    {
+        if (seconds > 0f)
+            yield return new WaitForSecondsRealtime(seconds);
+        then();
+    }
 
     /// <summary>
     /// Offers the rewarded video when one is ready at the level-complete placement (else asks for one to load and

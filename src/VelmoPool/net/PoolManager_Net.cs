@@ -649,11 +649,17 @@ public sealed class PoolManager_Net : PoolManager
                 winnerCard?.MarkWinner("+ " + stake);
                 loserCard?.SetBetCoins("- " + stake);
                 if (flyCoins)
+                {
                     preGameUI?.StartDisburseCoin(won ? PreGameUI.ThisPlayerCardName : PreGameUI.OtherPlayerCardName);
+                    // The offer waits for the coins to land: the player sees the pot go first.
+                    StartCoroutine(OfferBonusAfter(preGameUI?.PayoutSeconds ?? 0f));
+                }
                 else
+                {
                     // No coins fly to count the prize up on the winner's card, so it shows the prize at once.
                     winnerCard?.ShowPrize("+ " + stake);
-                ShowRewardedForBonus();
+                    ShowRewardedForBonus();
+                }
             },
             error =>
             {
@@ -690,6 +696,13 @@ public sealed class PoolManager_Net : PoolManager
     public const string BonusHeading = "Earn free coins!";
     public const string BonusMessage = "Watch a video to earn free bonus coins!";
     public const string BonusFailedLog = "Data add error ";
+
+    private IEnumerator OfferBonusAfter(float seconds)
+    {
+        if (seconds > 0f)
+            yield return new WaitForSecondsRealtime(seconds);
+        ShowRewardedForBonus();
+    }
 
     /// <summary>Offers the rewarded video when one is ready; otherwise asks for one to load and offers nothing.</summary>
     public void ShowRewardedForBonus()

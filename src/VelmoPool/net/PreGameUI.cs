@@ -165,6 +165,9 @@ public sealed class PreGameUI : Component, IVersusScreen
 
     public void StartDisburseCoin(string Type) => StartCoroutine(DisburseCoins(Type));
 
+    /// <summary>The last coin leaves after <see cref="CoinsRate"/> steps of 0.1 s (and a frame) and flies its time.</summary>
+    public float PayoutSeconds => CoinsRate * 0.1f + CoinFlightSeconds + 0.1f;
+
     /// <summary>
     /// The pot flies to the winner in <see cref="CoinsRate"/> coins 0.1 s apart; each landing shows the running
     /// total (a whole share of the fee per coin) and the last one the whole fee.

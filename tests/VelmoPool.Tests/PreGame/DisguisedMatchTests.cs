@@ -20,9 +20,15 @@ public sealed class DisguisedMatchTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private PoolManager_Local OpenDisguisedMatch()
+    private PoolManager_Local OpenDisguisedMatch(bool videoReady = false)
     {
         game.Run(coins: 1000);
+        if (videoReady)
+        {
+            // The main menu has the rewarded video loaded by the time a match ends.
+            game.Open("MainMenu");
+            game.Host.RunFor(0.5f);
+        }
         var info = PlayerInfo.Instance!;
         info.AiModeLaunched = true;
         info.AIBotName = Guest;
@@ -93,6 +99,25 @@ public sealed class DisguisedMatchTests : IDisposable
         // Back from the result goes to the main menu.
         game.Click(screen.GetComponentsInChildren<Button>().Single(b => b.Name == "Back"));
         Assert.Equal("MainMenu", game.Scene);
+    }
+
+    [Fact]
+    public void The_bonus_video_is_offered_once_the_pot_has_landed_on_the_winners_card()
+    {
+        var driver = OpenDisguisedMatch(videoReady: true);
+        driver.ConcludeGame(driver.players[0]);
+        game.Settle();
+        game.Host.RunFor(0.5f);
+
+        // The coins are in the air: nothing covers them yet.
+        Assert.True(Screen.IsShown);
+        Assert.NotEmpty(Screen.CoinsParent!.Transform.Children);
+        Assert.Null(game.Popup());
+        game.Host.RunFor(Screen.PayoutSeconds);
+
+        Assert.Empty(Screen.CoinsParent.Transform.Children);
+        Assert.Equal("100", Screen.thisPlayerUI!.prizeValueTxt!.Value);
+        Assert.Equal("Earn free coins!", game.Popup()?.Heading);
     }
 
     [Fact]
