@@ -1,6 +1,5 @@
 using Velmo.Engine;
 using VelmoPool.Account;
-using VelmoPool.Net;
 using VelmoPool.Platform;
 using VelmoPool.Ads;
 using VelmoPool.Rating;
@@ -29,16 +28,14 @@ public sealed class Loader : Component
     public override void Awake() => EnsureManagers();
 
     /// <summary>
-    /// In the order scene manager, game finder, audio manager, player information, pop-up manager, then the account
-    /// manager and the level table that the screens read, the reward notification's handler, the ads manager and the
-    /// store-rating manager. The network manager belongs to the networked scene, which builds its own.
+    /// In the order scene manager, audio manager, player information, pop-up manager, then the account manager and
+    /// the level table that the screens read, the reward notification's handler, the ads manager and the store-rating manager. The network session manager and game finder join this
+    /// list with the parts that build them.
     /// </summary>
     public void EnsureManagers()
     {
         if (Missing(PoolSceneManager.Instance))
             Instantiate(sceneManagerPrefab);
-        if (Missing(GameFinder.Instance))
-            new GameObject("GameFinder").AddComponent<GameFinder>();
         if (Missing(AudioManager.Instance))
             Instantiate(audioManagerPrefab);
         if (Missing(PlayerInfo.Instance))

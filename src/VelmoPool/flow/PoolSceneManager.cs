@@ -5,7 +5,6 @@ using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Hud;
 using VelmoPool.Match;
-using VelmoPool.Net;
 using VelmoPool.Platform;
 using VelmoPool.UI;
 
@@ -39,7 +38,7 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>, 
     public Animator? anim;
 
     /// <summary>Runs once the online match scene is shown: the game finder's matchmaking, when there is one.</summary>
-    public Action? StartMatchMaking = () => GameFinder.Instance?.StartMatchMaking();
+    public Action? StartMatchMaking;
 
     private Coroutine? loading;
 

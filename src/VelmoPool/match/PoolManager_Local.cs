@@ -404,7 +404,7 @@ public sealed class PoolManager_Local : PoolManager
             LoadScene(MainMenuScene);
             return;
         }
-        GameTypeSelection.SetSelectedGame(Net.GameFinder.OnlineGame(first));
+        GameTypeSelection.SetSelectedGame(GameType.Online(first));
         Engine.Current.Time.TimeScale = 1f;
         scenes.StartOnlineMatch();
     }

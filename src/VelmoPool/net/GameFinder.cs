@@ -4,6 +4,7 @@ using Velmo.Net.Transport;
 using Velmo.Services.Backend;
 using VelmoPool.Account;
 using VelmoPool.Core;
+using VelmoPool.Flow;
 using VelmoPool.UI;
 
 namespace VelmoPool.Net;
@@ -71,19 +72,19 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
             DontDestroyOnLoad(GameObject);
     }
 
-    public void SetSelectedGame(GameType Type) => GameTypeSelection.SetSelectedGame(Type);
-
-    /// <summary>The online game of a game-type entry, as the main menu's table list chooses it.</summary>
-    public static GameType OnlineGame(GameTypeDetails entry) => new()
+    /// <summary>
+    /// The run's game finder, made when there is none, and the scene manager's online start bound to its search:
+    /// the networked scene calls this as it is built, before the online start's callback runs.
+    /// </summary>
+    public static GameFinder Ensure()
     {
-        Table_Name = entry.Table_ID,
-        Enterence_Fee = entry.Enterence_Fee,
-        WinningXp = entry.Winning_Xp,
-        LosingXp = entry.Losing_Xp,
-        IsOnline_Table = true,
-        TableSprite = entry.TableSprite,
-        TableBgSprite = entry.TableBgSprite,
-    };
+        var finder = Instance ?? new GameObject("GameFinder").AddComponent<GameFinder>();
+        if (PoolSceneManager.Instance is { } scenes)
+            scenes.StartMatchMaking ??= () => Instance?.StartMatchMaking();
+        return finder;
+    }
+
+    public void SetSelectedGame(GameType Type) => GameTypeSelection.SetSelectedGame(Type);
 
     /// <summary>Searches a match for the selected table, for the network manager of the scene just loaded.</summary>
     public void StartMatchMaking()

@@ -28,12 +28,13 @@ public sealed class FinderDevice : IDisposable
         var client = new BackendClient(Directory, Host.Engine.MainThread) { TitleId = Device.Account.GameTitleId };
         Device.Account.Client = client;
         client.LoginWithCustomId("guest-" + name, createAccount: true, _ => { }, e => Assert.Fail(e.Message));
-        Finder = new GameObject("GameFinder").AddComponent<GameFinder>(f => f.ConnectToRelay = seat =>
+        Finder = GameFinder.Instance!;
+        Finder.ConnectToRelay = seat =>
         {
             Seats.Add(seat);
             int port = int.Parse(seat.MatchId[1..], System.Globalization.CultureInfo.InvariantCulture);
             return seat.Seat == 0 ? network.Listen(port) : network.Connect(port);
-        });
+        };
         Settle();
     }
 
