@@ -17,7 +17,8 @@ namespace VelmoPool.Net;
 /// <para>
 /// A failed list, creation or join ends the search without a word: the pre-game screen keeps searching and the
 /// computer stands in once its countdown runs out. The seat this device holds is given back to the directory as
-/// soon as the match it was for is over, stopped or left, so a match is never listed after its host has gone.
+/// soon as the match it was for has started, or is stopped or left, so a match is never listed after its host has
+/// gone or once it is under way.
 /// </para>
 /// </summary>
 public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
@@ -212,7 +213,11 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
         }
     }
 
-    /// <summary>The seat goes back once the match it was for is over, stopped or gone with its scene.</summary>
+    /// <summary>
+    /// The seat goes back once the match it was for has started, or was stopped or left with its scene. A started
+    /// match needs the directory no more (the relay keeps carrying it), and closing its listing then means a seat
+    /// that frees up during the game (the guest left, the computer took over) is never offered to a third player.
+    /// </summary>
     public override void Update()
     {
         if (Seat == null)
@@ -223,7 +228,7 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
             return;
         }
         driver ??= FindObjectOfType<PoolManager_Net>(includeInactive: true);
-        if (driver is { IsDestroyed: false, IsGameConcluded: true })
+        if (driver is { IsDestroyed: false } && (driver.turns.Count > 0 || driver.IsGameConcluded))
             GiveSeatBack();
     }
 
@@ -261,7 +266,11 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
         try
         {
             Directory()?.LeaveMatch(new LeaveMatchRequest(seat.MatchId), _ => { }, error =>
-                Log.Warning($"Match {seat.MatchId} could not be left in the directory: {error.Message}"));
+            {
+                // The host's leaving closes the match, so a guest that leaves after it finds none: nothing is listed.
+                if (error.Code != BackendErrorCode.MatchNotFound)
+                    Log.Warning($"Match {seat.MatchId} could not be left in the directory: {error.Message}");
+            });
         }
         catch (ObjectDisposedException)
         {

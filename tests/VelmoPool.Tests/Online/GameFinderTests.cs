@@ -142,7 +142,7 @@ public sealed class GameFinderTests : IDisposable
     }
 
     [Fact]
-    public void Two_devices_searching_one_table_meet_as_host_and_guest_and_the_match_starts_on_both()
+    public void Two_devices_searching_one_table_meet_as_host_and_guest_and_the_started_match_leaves_the_list()
     {
         var host = Device("Ava");
         host.Search();
@@ -158,6 +158,12 @@ public sealed class GameFinderTests : IDisposable
             guest.Host.Step();
         }
         Assert.True(Started(host) && Started(guest), "the break did not start on both devices");
+        // Under way, the match is off the list: both seats went back.
+        host.Settle();
+        guest.Settle();
+        Assert.Equal(new[] { "leave m1", "leave m1" }, host.Directory.CallsNow()[4..]);
+        Assert.Null(host.Finder.Seat);
+        Assert.Null(guest.Finder.Seat);
         Assert.Equal(new[] { "Ava", "Bruno" }, guest.Device.Driver!.players.Select(p => p.playerName).Order());
     }
 
