@@ -11,8 +11,10 @@ public static class ApiErrors
     public static int StatusOf(BackendErrorCode code) => code switch
     {
         BackendErrorCode.InvalidSessionTicket or BackendErrorCode.SessionTicketExpired or BackendErrorCode.InvalidSocialToken => StatusCodes.Status401Unauthorized,
-        BackendErrorCode.SocialLoginUnavailable => StatusCodes.Status501NotImplemented,
-        BackendErrorCode.AccountNotFound or BackendErrorCode.PlayerNotFound => StatusCodes.Status404NotFound,
+        // A server without a social provider or without relays lacks the feature, which asking again will not change.
+        BackendErrorCode.SocialLoginUnavailable or BackendErrorCode.MatchmakingUnavailable => StatusCodes.Status501NotImplemented,
+        BackendErrorCode.AccountNotFound or BackendErrorCode.PlayerNotFound or BackendErrorCode.MatchNotFound => StatusCodes.Status404NotFound,
+        BackendErrorCode.MatchFull => StatusCodes.Status409Conflict,
         BackendErrorCode.StoreFailure or BackendErrorCode.ServiceUnavailable => StatusCodes.Status503ServiceUnavailable,
         // The caller went away; nobody reads this answer, but the log shows the request did not complete.
         BackendErrorCode.Cancelled => StatusCodes.Status408RequestTimeout,

@@ -33,6 +33,11 @@ public static class BackendEndpoints
         Post<GetLeaderboardRequest, LeaderboardResult>(app, BackendRoutes.GetLeaderboard, (s, t, r, ct) => s.GetLeaderboardAsync(t, r, ct));
         Post<GetLeaderboardAroundPlayerRequest, LeaderboardResult>(app, BackendRoutes.GetLeaderboardAroundPlayer, (s, t, r, ct) => s.GetLeaderboardAroundPlayerAsync(t, r, ct));
         Post<SubmitAnalyticsEventsRequest, SubmitAnalyticsEventsResult>(app, BackendRoutes.SubmitAnalyticsEvents, (s, t, r, ct) => s.SubmitAnalyticsEventsAsync(t, r, ct));
+        Post<ListMatchesRequest, ListMatchesResult>(app, BackendRoutes.ListMatches, (s, t, r, ct) => s.ListMatchesAsync(t, r, ct));
+        Post<CreateMatchRequest, MatchSeat>(app, BackendRoutes.CreateMatch, (s, t, r, ct) => s.CreateMatchAsync(t, r, ct));
+        Post<JoinMatchRequest, MatchSeat>(app, BackendRoutes.JoinMatch, (s, t, r, ct) => s.JoinMatchAsync(t, r, ct));
+        Post<LeaveMatchRequest, LeaveMatchResult>(app, BackendRoutes.LeaveMatch, (s, t, r, ct) => s.LeaveMatchAsync(t, r, ct));
+        Post<RenewMatchRequest, RenewMatchResult>(app, BackendRoutes.RenewMatch, (s, t, r, ct) => s.RenewMatchAsync(t, r, ct));
 
         app.MapGet(BackendRoutes.Health, Health);
         app.MapFallback(context => ApiErrors.WriteAsync(context, StatusCodes.Status404NotFound,

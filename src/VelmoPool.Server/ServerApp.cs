@@ -39,7 +39,7 @@ public sealed class ServerApp
         services.AddSingleton<IBackendStore>(sp => OpenStore(sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<ILogger<ServerApp>>()));
         services.AddSingleton(sp => new BackendCore(
             sp.GetRequiredService<IBackendStore>(),
-            LoadTitle(sp.GetRequiredService<ServerSettings>()),
+            LoadTitle(sp.GetRequiredService<ServerSettings>()).WithMatchmaking(OpenDirectory(sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<ILogger<ServerApp>>())),
             sp.GetRequiredService<TimeProvider>(),
             SocialVerification.Open(sp)));
         services.AddSingleton<IBackendService>(sp => sp.GetRequiredService<BackendCore>());
@@ -110,6 +110,19 @@ public sealed class ServerApp
         var beside = Path.GetDirectoryName(settings.TitleConfigPath)!;
         bool hasCatalogues = File.Exists(Path.Combine(beside, GameTitle.CueCatalogueFile)) && File.Exists(Path.Combine(beside, GameTitle.TableCatalogueFile));
         return GameTitle.Load(settings.TitleConfigPath, hasCatalogues ? beside : Path.Combine(AppContext.BaseDirectory, "Content"));
+    }
+
+    /// <summary>The match directory's settings, with a line in the log saying what it seats matches on (never the secret).</summary>
+    private static Velmo.Services.Matchmaking.MatchmakingSettings? OpenDirectory(ServerSettings settings, ILogger logger)
+    {
+        if (settings.Matchmaking is not { } directory)
+        {
+            logger.LogWarning("Match directory: off ({Reason}); matchmaking calls answer MatchmakingUnavailable", settings.MatchmakingOffReason);
+            return null;
+        }
+        logger.LogInformation("Match directory: {Directory}; relay secret {Secret}", directory,
+            settings.RelaySecretMadeAtStart ? "made at start, so only this server's own relay admits its players" : "from the settings");
+        return directory;
     }
 
     private static IBackendStore OpenStore(ServerSettings settings, ILogger logger)

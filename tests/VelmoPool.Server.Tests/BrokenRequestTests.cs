@@ -43,6 +43,16 @@ public sealed class BrokenRequestTests : IDisposable
         { "/user-data/get", "another player's malformed id", "{\"playerId\":\"x\"}", "Bearer " + Ticket, 404 },
         { "/analytics/events", "an event without a time", "{\"events\":[{\"name\":\"match_end\",\"parameters\":null}]}", "Bearer " + Ticket, 400 },
         { "/analytics/events", "an event name with spaces", "{\"events\":[{\"name\":\"match end\",\"time\":\"2026-12-10T12:00:00Z\",\"parameters\":null}]}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/create", "no ticket", "{\"name\":\"Bronze_Lounge\",\"size\":2}", null, 401 },
+        { "/matchmaking/create", "a match for three", "{\"name\":\"Bronze_Lounge\",\"size\":3}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/create", "a name with spaces", "{\"name\":\"Bronze Lounge\",\"size\":2}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/list", "a page of eleven", "{\"name\":\"Bronze_Lounge\",\"page\":0,\"pageSize\":11}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/list", "a missing page size", "{\"name\":\"Bronze_Lounge\",\"page\":0}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/list", "a forged ticket", "{\"name\":\"Bronze_Lounge\",\"page\":0,\"pageSize\":10}", "Bearer " + new string('A', 43), 401 },
+        { "/matchmaking/join", "a malformed match id", "{\"matchId\":\"1; DROP TABLE matches\"}", "Bearer " + Ticket, 400 },
+        { "/matchmaking/join", "an unknown match", "{\"matchId\":\"0f8fad5b-d9cb-469f-a165-70867728950e\"}", "Bearer " + Ticket, 404 },
+        { "/matchmaking/renew", "an unknown match", "{\"matchId\":\"0f8fad5b-d9cb-469f-a165-70867728950e\"}", "Bearer " + Ticket, 404 },
+        { "/matchmaking/leave", "no ticket", "{\"matchId\":\"0f8fad5b-d9cb-469f-a165-70867728950e\"}", null, 401 },
         { "/no/such/route", "an unknown route", "{}", null, 404 },
     };
 
@@ -78,6 +88,6 @@ public sealed class BrokenRequestTests : IDisposable
         using var backend = server.Backend();
         var data = (await backend.GetUserDataAsync(ticket, new GetUserDataRequest())).Value;
         var board = (await backend.GetLeaderboardAsync(ticket, new GetLeaderboardRequest("MonthlyXp", 0, 100))).Value;
-        return JsonSerializer.Serialize(new { data.Data, board.Leaderboard, Accounts = server.StoredRows("players"), Sessions = server.StoredRows("sessions"), Events = server.StoredRows("analytics_events") }, BackendJson.Options);
+        return JsonSerializer.Serialize(new { data.Data, board.Leaderboard, Accounts = server.StoredRows("players"), Sessions = server.StoredRows("sessions"), Events = server.StoredRows("analytics_events"), Matches = server.StoredRows("matches"), Seats = server.StoredRows("match_seats") }, BackendJson.Options);
     }
 }

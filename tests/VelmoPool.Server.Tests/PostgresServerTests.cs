@@ -48,6 +48,39 @@ public sealed class PostgresServerTests
     }
 
     [Fact]
+    public async Task Two_servers_on_one_database_share_the_match_directory()
+    {
+        var database = await NewDatabaseAsync();
+        var relays = ("Relay:Endpoints", "127.0.0.1:47801,127.0.0.1:47802");
+        var secret = ("Relay:Secret", MatchmakingServerTests.SecretText);
+        using var one = new ServerUnderTest(("postgres", database), relays, secret);
+        using var two = new ServerUnderTest(("postgres", database), relays, secret);
+        using var viaOne = one.Backend();
+        using var viaTwo = two.Backend();
+        var ana = (await viaOne.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("VelmoPool", "ana", true))).Value.SessionTicket;
+        var ben = (await viaTwo.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("VelmoPool", "ben", true))).Value.SessionTicket;
+        var cy = (await viaOne.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("VelmoPool", "cy", true))).Value.SessionTicket;
+        var page = new ListMatchesRequest(MatchmakingServerTests.Table, 0, 10);
+
+        var host = (await viaOne.CreateMatchAsync(ana, new CreateMatchRequest(MatchmakingServerTests.Table, 2))).Value;
+        var seen = (await viaTwo.ListMatchesAsync(ben, page)).Value.Matches;
+        var guest = (await viaTwo.JoinMatchAsync(ben, new JoinMatchRequest(host.MatchId))).Value;
+        var third = await viaOne.JoinMatchAsync(cy, new JoinMatchRequest(host.MatchId));
+        var renewed = await viaTwo.RenewMatchAsync(ana, new RenewMatchRequest(host.MatchId));
+        var next = (await viaTwo.CreateMatchAsync(cy, new CreateMatchRequest(MatchmakingServerTests.Table, 2))).Value;
+
+        Assert.Equal(host.MatchId, Assert.Single(seen).MatchId);
+        Assert.Equal((1, host.RelayHost, host.RelayPort), (guest.Seat, guest.RelayHost, guest.RelayPort));
+        Assert.Equal(BackendErrorCode.MatchFull, third.Error!.Code);
+        Assert.True(renewed.IsSuccess, renewed.Error?.ErrorReport());
+        Assert.DoesNotContain((await viaOne.ListMatchesAsync(cy, page)).Value.Matches, m => m.MatchId == host.MatchId);
+        // The second server counts the first one's match: the next match goes on the other relay.
+        Assert.Equal((47801, 47802), (host.RelayPort, next.RelayPort));
+        Assert.True(Velmo.Services.Matchmaking.RelayTicket.TryVerify(MatchmakingServerTests.Secret, guest.RelayToken, two.Clock.GetUtcNow(), out var claims));
+        Assert.Equal((Guid.Parse(host.MatchId), (byte)1), (claims.MatchId, claims.Seat));
+    }
+
+    [Fact]
     public async Task A_stopped_database_answers_503_meanwhile_and_the_running_server_recovers_when_it_is_back()
     {
         await using var postgres = await PostgresServer.StartNewAsync();

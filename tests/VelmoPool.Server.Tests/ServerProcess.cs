@@ -14,7 +14,7 @@ public sealed partial class ServerProcess : IDisposable
     private readonly TaskCompletionSource<Uri> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> output = new();
 
-    private ServerProcess(IEnumerable<string> arguments)
+    private ServerProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -23,6 +23,8 @@ public sealed partial class ServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VelmoPool.Server.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");
@@ -54,9 +56,12 @@ public sealed partial class ServerProcess : IDisposable
 
     public Uri Address => address.Task.Result;
 
-    public static async Task<ServerProcess> StartAsync(params string[] arguments)
+    public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(null, arguments);
+
+    /// <param name="environment">Variables set for the server process beside the test's own.</param>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string>? environment, params string[] arguments)
     {
-        var server = new ServerProcess(arguments);
+        var server = new ServerProcess(arguments, environment);
         var listening = await Task.WhenAny(server.address.Task, Task.Delay(TimeSpan.FromSeconds(30)));
         if (listening != server.address.Task)
         {

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmo.Engine;
+using Velmo.Services.Matchmaking;
 using Velmo.Services.Social;
 
 namespace Velmo.Services.Backend;
@@ -199,6 +200,95 @@ public sealed class BackendCore : IBackendService, IDisposable
         });
     }
 
+    // ---- the match directory -------------------------------------------------------------
+    // A match is listed while its host renews it; the host's own matches never show in its list, and a host has one
+    // match at a time (creating closes its earlier ones) and cannot join its own as a guest (InvalidRequest). Only the
+    // host may renew: anyone else is told there is no such match (MatchNotFound), which also says nothing about
+    // matches of others. Leaving is allowed any number of times; it answers Left = false when there was no seat to give up.
+
+    public Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string sessionTicket, ListMatchesRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(ListMatchesAsync), cancellationToken, () =>
+        {
+            RequireDirectory();
+            Require(request != null, "The request is missing.");
+            ValidateMatchName(request.Name);
+            if (request.Page < 0)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, "The page cannot be negative.", "Page", "below 0");
+            if (request.PageSize is < 1 or > BackendRules.MaxMatchesPerPage)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"Ask for 1 to {BackendRules.MaxMatchesPerPage} matches a page.", "PageSize", "out of range");
+            return Authorized(sessionTicket, cancellationToken, async (tx, caller, now) =>
+            {
+                await store.DeleteExpiredMatchesAsync(tx, now, cancellationToken);
+                var rows = await store.ListOpenMatchesAsync(tx, request.Name, caller, now, (long)request.Page * request.PageSize, request.PageSize, cancellationToken);
+                return new ListMatchesResult(rows.Select(r => new MatchListing(r.MatchId.ToString("D"), r.Name, r.Size, r.Players, r.CreatedAt)).ToList());
+            });
+        });
+    }
+
+    public Task<BackendResult<MatchSeat>> CreateMatchAsync(string sessionTicket, CreateMatchRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(CreateMatchAsync), cancellationToken, () =>
+        {
+            var directory = RequireDirectory();
+            Require(request != null, "The request is missing.");
+            ValidateMatchName(request.Name);
+            if (request.Size != BackendRules.MatchSize)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"A match is for exactly {BackendRules.MatchSize} players.", "Size", "not " + BackendRules.MatchSize);
+            return Authorized(sessionTicket, cancellationToken, async (tx, caller, now) =>
+            {
+                await store.DeleteExpiredMatchesAsync(tx, now, cancellationToken);
+                await store.DeleteMatchesHostedByAsync(tx, caller, cancellationToken);
+                var relay = RelayChoice.LeastLoaded(directory.Relays, await store.CountOpenMatchesByRelayAsync(tx, now, cancellationToken));
+                var match = new MatchRow(Guid.NewGuid(), request.Name, request.Size, caller, relay, now, now + directory.MatchLifetime);
+                await store.InsertMatchAsync(tx, match, cancellationToken);
+                await store.InsertSeatAsync(tx, new SeatRow(match.MatchId, 0, caller), cancellationToken);
+                return SeatOf(directory, match, 0, now);
+            });
+        });
+    }
+
+    public Task<BackendResult<MatchSeat>> JoinMatchAsync(string sessionTicket, JoinMatchRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(JoinMatchAsync), cancellationToken, () =>
+        {
+            var directory = RequireDirectory();
+            Require(request != null, "The request is missing.");
+            var matchId = ParseMatchId(request.MatchId);
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, now) => TakeSeatAsync(tx, directory, matchId, caller, now, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<LeaveMatchResult>> LeaveMatchAsync(string sessionTicket, LeaveMatchRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(LeaveMatchAsync), cancellationToken, () =>
+        {
+            RequireDirectory();
+            Require(request != null, "The request is missing.");
+            var matchId = ParseMatchId(request.MatchId);
+            return Authorized(sessionTicket, cancellationToken, (tx, caller, _) => GiveUpSeatAsync(tx, matchId, caller, cancellationToken));
+        });
+    }
+
+    public Task<BackendResult<RenewMatchResult>> RenewMatchAsync(string sessionTicket, RenewMatchRequest request, CancellationToken cancellationToken = default)
+    {
+        return Guard(nameof(RenewMatchAsync), cancellationToken, () =>
+        {
+            var directory = RequireDirectory();
+            Require(request != null, "The request is missing.");
+            var matchId = ParseMatchId(request.MatchId);
+            return Authorized(sessionTicket, cancellationToken, async (tx, caller, now) =>
+            {
+                var match = await store.LockMatchAsync(tx, matchId, cancellationToken);
+                if (match == null || match.ExpiresAt <= now || !string.Equals(match.HostId, caller, StringComparison.Ordinal))
+                    throw NoSuchMatch();
+                var expires = now + directory.MatchLifetime;
+                await store.SetMatchExpiryAsync(tx, matchId, expires, cancellationToken);
+                return new RenewMatchResult(expires);
+            });
+        });
+    }
+
     /// <summary>
     /// Every change of the player's "CoinBalance", oldest first: for operators and tests, never for players, so it
     /// takes a player id rather than a ticket.
@@ -338,6 +428,49 @@ public sealed class BackendCore : IBackendService, IDisposable
         return new LeaderboardResult(definition.Name, period, entries, definition.NextResetAfter(now));
     }
 
+    private async Task<MatchSeat> TakeSeatAsync(IStoreTransaction tx, MatchmakingSettings directory, Guid matchId, string caller, DateTimeOffset now, CancellationToken ct)
+    {
+        var match = await store.LockMatchAsync(tx, matchId, ct);
+        if (match == null || match.ExpiresAt <= now)
+            throw NoSuchMatch();
+        var seats = await store.ReadSeatsAsync(tx, matchId, ct);
+        if (seats.FirstOrDefault(s => string.Equals(s.PlayerId, caller, StringComparison.Ordinal)) is { } own)
+        {
+            if (own.Seat == 0)
+                throw BackendFault.Of(BackendErrorCode.InvalidRequest, "You host this match; a host cannot join it as a guest.", "MatchId", "own match");
+            // A retry after a lost answer: the same seat, with a fresh token.
+            return SeatOf(directory, match, own.Seat, now);
+        }
+        int free = Enumerable.Range(1, match.Size - 1).Where(n => seats.All(s => s.Seat != n)).DefaultIfEmpty(-1).First();
+        if (free < 0)
+            throw BackendFault.Of(BackendErrorCode.MatchFull, "The match already has all its players.");
+        await store.InsertSeatAsync(tx, new SeatRow(matchId, free, caller), ct);
+        return SeatOf(directory, match, free, now);
+    }
+
+    private async Task<LeaveMatchResult> GiveUpSeatAsync(IStoreTransaction tx, Guid matchId, string caller, CancellationToken ct)
+    {
+        if (await store.LockMatchAsync(tx, matchId, ct) is not { } match)
+            return new LeaveMatchResult(false);
+        if (string.Equals(match.HostId, caller, StringComparison.Ordinal))
+        {
+            await store.DeleteMatchAsync(tx, matchId, ct);
+            return new LeaveMatchResult(true);
+        }
+        var seats = await store.ReadSeatsAsync(tx, matchId, ct);
+        if (!seats.Any(s => string.Equals(s.PlayerId, caller, StringComparison.Ordinal)))
+            return new LeaveMatchResult(false);
+        await store.DeleteSeatAsync(tx, matchId, caller, ct);
+        return new LeaveMatchResult(true);
+    }
+
+    /// <summary>The answer to a seated player: the match's relay and a token for that seat, which only the relays' secret can make.</summary>
+    private static MatchSeat SeatOf(MatchmakingSettings directory, MatchRow match, int seat, DateTimeOffset now)
+    {
+        var token = RelayTicket.Issue(directory.RelaySecret, match.MatchId, checked((byte)seat), now + directory.TokenLifetime);
+        return new MatchSeat(match.MatchId.ToString("D"), match.Name, seat, match.Relay.Host, match.Relay.Port, token, match.ExpiresAt);
+    }
+
     // ---- request checks ------------------------------------------------------------------
 
     private static void Require([DoesNotReturnIf(false)] bool condition, string message)
@@ -435,6 +568,23 @@ public sealed class BackendCore : IBackendService, IDisposable
         if (count is < 1 or > BackendRules.MaxLeaderboardResults)
             throw BackendFault.Of(BackendErrorCode.InvalidLeaderboardRange, $"Ask for 1 to {BackendRules.MaxLeaderboardResults} entries.", "MaxResultsCount", "out of range");
     }
+
+    private MatchmakingSettings RequireDirectory() =>
+        settings.Matchmaking ?? throw BackendFault.Of(BackendErrorCode.MatchmakingUnavailable, "This backend has no match directory: it has no relay to put a match on.");
+
+    private static void ValidateMatchName(string? name)
+    {
+        if (!BackendRules.IsValidMatchName(name))
+            throw BackendFault.Of(BackendErrorCode.InvalidRequest, $"A match name is 1 to {BackendRules.MaxMatchNameLength} letters, digits, '_', '-' or '.'.", "Name", "not a valid match name");
+    }
+
+    private static Guid ParseMatchId(string? id) =>
+        BackendRules.TryParseMatchId(id, out var matchId)
+            ? matchId
+            : throw BackendFault.Of(BackendErrorCode.InvalidRequest, "A match id is a GUID such as 0f8fad5b-d9cb-469f-a165-70867728950e.", "MatchId", "not a match id");
+
+    private static BackendFault NoSuchMatch() =>
+        BackendFault.Of(BackendErrorCode.MatchNotFound, "There is no open match of that id: it expired, its host left, or it never existed.");
 
     private StatisticDefinition DefinitionOf(string? name) =>
         name != null && statistics.TryGetValue(name, out var definition)

@@ -18,6 +18,20 @@ public static class BackendRules
     public const int MaxEventParameters = 16;
     public const int MaxEventParameterKeyLength = 64;
     public const int MaxEventParameterValueLength = 256;
+    public const int MaxMatchNameLength = 64;
+    public const int MaxMatchesPerPage = 10;
+
+    /// <summary>Every match is for two players: seat 0 hosts, seat 1 is the guest.</summary>
+    public const int MatchSize = 2;
+
+    /// <summary>
+    /// Match names are the game's table ids ("Bronze_Lounge", "table_blue"): 1 to 64 letters, digits, '_', '-' or
+    /// '.', so a name compares the same on every store and never carries text a player typed.
+    /// </summary>
+    public static bool IsValidMatchName(string? name) => IsValidKeyName(name);
+
+    /// <summary>Match ids the directory hands out: a GUID in its 36-character form with hyphens.</summary>
+    public static bool TryParseMatchId(string? id, out Guid matchId) => Guid.TryParseExact(id, "D", out matchId);
 
     /// <summary>Analytics event names: 1 to 64 letters, digits or '_'.</summary>
     public static bool IsValidEventName(string? name) =>

@@ -1,8 +1,12 @@
+using Velmo.Services.Matchmaking;
+
 namespace Velmo.Services.Backend;
 
-/// <summary>What one title's backend is configured with: its id, its title data and the statistics it keeps.</summary>
+/// <summary>What one title's backend is configured with: its id, its title data, the statistics it keeps and its match directory.</summary>
 public sealed class BackendSettings
 {
+    private MatchmakingSettings? matchmaking;
+
     public required string TitleId { get; init; }
 
     public IReadOnlyDictionary<string, string> TitleData { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -20,4 +24,15 @@ public sealed class BackendSettings
 
     /// <summary>The table ids of the game's catalogue, for "TableOwnStatus" keys and "SelectedTable". Empty: not checked.</summary>
     public IReadOnlySet<string> TableIds { get; init; } = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>The match directory's relays and secret; without them every matchmaking call answers <see cref="BackendErrorCode.MatchmakingUnavailable"/>.</summary>
+    public MatchmakingSettings? Matchmaking { get => matchmaking; init => matchmaking = value; }
+
+    /// <summary>These settings with a match directory: a server adds its relays to the title configuration it loaded.</summary>
+    public BackendSettings WithMatchmaking(MatchmakingSettings? directory)
+    {
+        var copy = (BackendSettings)MemberwiseClone();
+        copy.matchmaking = directory;
+        return copy;
+    }
 }

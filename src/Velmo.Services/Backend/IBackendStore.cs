@@ -66,6 +66,43 @@ public interface IBackendStore : IDisposable
 
     /// <summary>The player's analytics events in the order they were received.</summary>
     Task<IReadOnlyList<AnalyticsEventRow>> ReadAnalyticsEventsAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
+
+    // ---- the match directory -------------------------------------------------------------
+
+    /// <summary>Removes every match whose listing has lapsed at <paramref name="now"/>, with its seats; rows another request holds are left for later.</summary>
+    Task DeleteExpiredMatchesAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Matches named <paramref name="name"/> that have not lapsed at <paramref name="now"/>, have a free seat and are not
+    /// hosted by <paramref name="excludeHost"/>: oldest first (then by id), <paramref name="count"/> of them from <paramref name="start"/>.
+    /// </summary>
+    Task<IReadOnlyList<MatchListingRow>> ListOpenMatchesAsync(IStoreTransaction tx, string name, string excludeHost, DateTimeOffset now, long start, int count, CancellationToken cancellationToken);
+
+    /// <summary>How many matches that have not lapsed each relay carries.</summary>
+    Task<IReadOnlyDictionary<Matchmaking.RelayEndpoint, int>> CountOpenMatchesByRelayAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken);
+
+    Task InsertMatchAsync(IStoreTransaction tx, MatchRow match, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// The match, locked until the transaction ends, so requests on one match (the last seat taken by two players at
+    /// once) run one after another on any number of server processes; null when there is none with that id.
+    /// </summary>
+    Task<MatchRow?> LockMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken);
+
+    /// <summary>The match's taken seats, by seat number.</summary>
+    Task<IReadOnlyList<SeatRow>> ReadSeatsAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken);
+
+    Task InsertSeatAsync(IStoreTransaction tx, SeatRow seat, CancellationToken cancellationToken);
+
+    Task DeleteSeatAsync(IStoreTransaction tx, Guid matchId, string playerId, CancellationToken cancellationToken);
+
+    Task SetMatchExpiryAsync(IStoreTransaction tx, Guid matchId, DateTimeOffset expires, CancellationToken cancellationToken);
+
+    /// <summary>Removes the match with its seats.</summary>
+    Task DeleteMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken);
+
+    /// <summary>Removes every match the player hosts, with their seats.</summary>
+    Task DeleteMatchesHostedByAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken);
 }
 
 /// <summary>
@@ -93,3 +130,10 @@ public sealed record LeaderboardRow(string PlayerId, string? DisplayName, long V
 public sealed record CoinLedgerEntry(string PlayerId, long? OldValue, long NewValue, DateTimeOffset ChangedAt);
 
 public sealed record AnalyticsEventRow(string PlayerId, string Name, DateTimeOffset Time, IReadOnlyDictionary<string, string> Parameters, DateTimeOffset ReceivedAt);
+
+/// <summary>A match of the directory; it is listed until <paramref name="ExpiresAt"/> unless its host renews it.</summary>
+public sealed record MatchRow(Guid MatchId, string Name, int Size, string HostId, Matchmaking.RelayEndpoint Relay, DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt);
+
+public sealed record SeatRow(Guid MatchId, int Seat, string PlayerId);
+
+public sealed record MatchListingRow(Guid MatchId, string Name, int Size, int Players, DateTimeOffset CreatedAt);

@@ -41,12 +41,15 @@ public sealed class PostgresBackendStore : IBackendStore
     /// <summary>Connects with <paramref name="connectionString"/> and brings the schema up to date.</summary>
     /// <exception cref="StoreUnavailableException">The database cannot be reached.</exception>
     /// <exception cref="InvalidDataException">The database was written by a newer server.</exception>
-    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken cancellationToken = default)
+    public static Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken cancellationToken = default) =>
+        OpenAsync(connectionString, PostgresSchema.Migrations, cancellationToken);
+
+    internal static async Task<PostgresBackendStore> OpenAsync(string connectionString, IReadOnlyList<string> migrations, CancellationToken cancellationToken = default)
     {
         var store = new PostgresBackendStore(NpgsqlDataSource.Create(connectionString));
         try
         {
-            await store.Guarded(() => store.MigrateAsync(cancellationToken));
+            await store.Guarded(() => store.MigrateAsync(migrations, cancellationToken));
             return store;
         }
         catch
@@ -58,7 +61,7 @@ public sealed class PostgresBackendStore : IBackendStore
 
     public void Dispose() => dataSource.Dispose();
 
-    private async Task<bool> MigrateAsync(CancellationToken ct)
+    private async Task<bool> MigrateAsync(IReadOnlyList<string> migrations, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
@@ -70,7 +73,6 @@ public sealed class PostgresBackendStore : IBackendStore
             int version = stored is int v ? v : 0;
             if (stored == null)
                 await Execute(connection, tx, ct, "INSERT INTO schema_version (version) VALUES (0)");
-            var migrations = PostgresSchema.Migrations;
             if (version > migrations.Count)
                 throw new InvalidDataException($"The database has schema version {version}, written by a newer server; this one knows versions up to {migrations.Count}.");
             for (int step = version; step < migrations.Count; step++)
@@ -330,4 +332,54 @@ public sealed class PostgresBackendStore : IBackendStore
         await Rows(tx, cancellationToken, r => new AnalyticsEventRow(playerId, r.GetString(0), Time(r, 1),
                 JsonSerializer.Deserialize<Dictionary<string, string>>(r.GetString(2)) ?? new Dictionary<string, string>(), Time(r, 3)),
             "SELECT name, happened_at, parameters::text, received_at FROM analytics_events WHERE player_id = $1 ORDER BY event_id", playerId);
+
+    // ---- the match directory -------------------------------------------------------------
+
+    // SKIP LOCKED: a lapsed match another request is holding (a late join, a leave) is left for the next clean-up, so
+    // servers cleaning at once neither wait for each other nor deadlock over the order they lock rows in.
+    public Task DeleteExpiredMatchesAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "DELETE FROM matches WHERE match_id IN (SELECT match_id FROM matches WHERE expires_at <= $1 FOR UPDATE SKIP LOCKED)", Utc(now));
+
+    public async Task<IReadOnlyList<MatchListingRow>> ListOpenMatchesAsync(IStoreTransaction tx, string name, string excludeHost, DateTimeOffset now, long start, int count, CancellationToken cancellationToken) =>
+        await Rows(tx, cancellationToken, r => new MatchListingRow(r.GetGuid(0), r.GetString(1), r.GetInt16(2), checked((int)r.GetInt64(3)), Time(r, 4)),
+            "SELECT m.match_id, m.name, m.size, COUNT(s.seat), m.created_at FROM matches m JOIN match_seats s ON s.match_id = m.match_id "
+            + "WHERE m.name = $1 AND m.expires_at > $2 AND m.host_id <> $3 "
+            + "GROUP BY m.match_id HAVING COUNT(s.seat) < m.size ORDER BY m.created_at, m.match_id LIMIT $4 OFFSET $5",
+            name, Utc(now), excludeHost, count, start);
+
+    public async Task<IReadOnlyDictionary<Matchmaking.RelayEndpoint, int>> CountOpenMatchesByRelayAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken) =>
+        (await Rows(tx, cancellationToken, r => (new Matchmaking.RelayEndpoint(r.GetString(0), r.GetInt32(1)), checked((int)r.GetInt64(2))),
+            "SELECT relay_host, relay_port, COUNT(*) FROM matches WHERE expires_at > $1 GROUP BY relay_host, relay_port", Utc(now)))
+            .ToDictionary(r => r.Item1, r => r.Item2);
+
+    public Task InsertMatchAsync(IStoreTransaction tx, MatchRow match, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO matches (match_id, name, size, host_id, relay_host, relay_port, created_at, expires_at) VALUES ($1, $2, $3, $4, $5, $6, $7, $8)",
+            match.MatchId, match.Name, checked((short)match.Size), match.HostId, match.Relay.Host, match.Relay.Port, Utc(match.CreatedAt), Utc(match.ExpiresAt));
+
+    public async Task<MatchRow?> LockMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken) =>
+        (await Rows(tx, cancellationToken, r => new MatchRow(matchId, r.GetString(0), r.GetInt16(1), r.GetString(2),
+                new Matchmaking.RelayEndpoint(r.GetString(3), r.GetInt32(4)), Time(r, 5), Time(r, 6)),
+            "SELECT name, size, host_id, relay_host, relay_port, created_at, expires_at FROM matches WHERE match_id = $1 FOR UPDATE", matchId)).FirstOrDefault();
+
+    public async Task<IReadOnlyList<SeatRow>> ReadSeatsAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken) =>
+        await Rows(tx, cancellationToken, r => new SeatRow(matchId, r.GetInt16(0), r.GetString(1)),
+            "SELECT seat, player_id FROM match_seats WHERE match_id = $1 ORDER BY seat", matchId);
+
+    public Task InsertSeatAsync(IStoreTransaction tx, SeatRow seat, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "INSERT INTO match_seats (match_id, seat, player_id) VALUES ($1, $2, $3)",
+            seat.MatchId, checked((short)seat.Seat), seat.PlayerId);
+
+    public Task DeleteSeatAsync(IStoreTransaction tx, Guid matchId, string playerId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM match_seats WHERE match_id = $1 AND player_id = $2", matchId, playerId);
+
+    public Task SetMatchExpiryAsync(IStoreTransaction tx, Guid matchId, DateTimeOffset expires, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "UPDATE matches SET expires_at = $1 WHERE match_id = $2", Utc(expires), matchId);
+
+    public Task DeleteMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM matches WHERE match_id = $1", matchId);
+
+    public Task DeleteMatchesHostedByAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM matches WHERE host_id = $1", playerId);
 }

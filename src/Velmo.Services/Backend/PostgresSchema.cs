@@ -79,5 +79,30 @@ internal static class PostgresSchema
         );
         CREATE INDEX analytics_events_by_player ON analytics_events (player_id, event_id);
         """,
+        """
+        -- The match directory: open matches by name (the table's), each on one relay, and who sits where (seat 0 is
+        -- the host). Lapsed matches are deleted by the requests that list and create, so the tables stay small.
+        CREATE TABLE matches (
+            match_id   uuid PRIMARY KEY,
+            name       text COLLATE "C" NOT NULL,
+            size       smallint NOT NULL CHECK (size >= 2),
+            host_id    text COLLATE "C" NOT NULL REFERENCES players (player_id),
+            relay_host text NOT NULL,
+            relay_port integer NOT NULL CHECK (relay_port BETWEEN 1 AND 65535),
+            created_at timestamptz NOT NULL,
+            expires_at timestamptz NOT NULL
+        );
+        CREATE INDEX matches_by_name ON matches (name, created_at, match_id);
+        CREATE INDEX matches_by_expiry ON matches (expires_at);
+        CREATE INDEX matches_by_host ON matches (host_id);
+
+        CREATE TABLE match_seats (
+            match_id  uuid NOT NULL REFERENCES matches (match_id) ON DELETE CASCADE,
+            seat      smallint NOT NULL CHECK (seat >= 0),
+            player_id text COLLATE "C" NOT NULL REFERENCES players (player_id),
+            PRIMARY KEY (match_id, seat),
+            UNIQUE (match_id, player_id)
+        );
+        """,
     };
 }

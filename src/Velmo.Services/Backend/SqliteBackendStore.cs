@@ -422,4 +422,79 @@ public sealed class SqliteBackendStore : IBackendStore
         }
         return rows;
     }
+
+    // ---- the match directory -------------------------------------------------------------
+
+    // Match ids are kept as their lower-case "D" text; one writer at a time, so nothing here needs a lock of its own.
+    private static string Id(Guid matchId) => matchId.ToString("D");
+
+    public Task DeleteExpiredMatchesAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM matches WHERE expires_at <= $now", ("$now", Ms(now)));
+
+    public async Task<IReadOnlyList<MatchListingRow>> ListOpenMatchesAsync(IStoreTransaction tx, string name, string excludeHost, DateTimeOffset now, long start, int count, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx,
+            "SELECT m.match_id, m.name, m.size, COUNT(s.seat), m.created_at FROM matches m JOIN match_seats s ON s.match_id = m.match_id "
+            + "WHERE m.name = $name AND m.expires_at > $now AND m.host_id <> $host "
+            + "GROUP BY m.match_id HAVING COUNT(s.seat) < m.size ORDER BY m.created_at, m.match_id LIMIT $count OFFSET $start",
+            ("$name", name), ("$now", Ms(now)), ("$host", excludeHost), ("$count", count), ("$start", start));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<MatchListingRow>();
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add(new MatchListingRow(Guid.Parse(reader.GetString(0)), reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), Time(reader.GetInt64(4))));
+        return rows;
+    }
+
+    public async Task<IReadOnlyDictionary<Matchmaking.RelayEndpoint, int>> CountOpenMatchesByRelayAsync(IStoreTransaction tx, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT relay_host, relay_port, COUNT(*) FROM matches WHERE expires_at > $now GROUP BY relay_host, relay_port", ("$now", Ms(now)));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var counts = new Dictionary<Matchmaking.RelayEndpoint, int>();
+        while (await reader.ReadAsync(cancellationToken))
+            counts[new Matchmaking.RelayEndpoint(reader.GetString(0), reader.GetInt32(1))] = reader.GetInt32(2);
+        return counts;
+    }
+
+    public Task InsertMatchAsync(IStoreTransaction tx, MatchRow match, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken,
+            "INSERT INTO matches (match_id, name, size, host_id, relay_host, relay_port, created_at, expires_at) "
+            + "VALUES ($id, $name, $size, $host, $relayHost, $relayPort, $created, $expires)",
+            ("$id", Id(match.MatchId)), ("$name", match.Name), ("$size", match.Size), ("$host", match.HostId),
+            ("$relayHost", match.Relay.Host), ("$relayPort", match.Relay.Port), ("$created", Ms(match.CreatedAt)), ("$expires", Ms(match.ExpiresAt)));
+
+    public async Task<MatchRow?> LockMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT name, size, host_id, relay_host, relay_port, created_at, expires_at FROM matches WHERE match_id = $id", ("$id", Id(matchId)));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            return null;
+        return new MatchRow(matchId, reader.GetString(0), reader.GetInt32(1), reader.GetString(2),
+            new Matchmaking.RelayEndpoint(reader.GetString(3), reader.GetInt32(4)), Time(reader.GetInt64(5)), Time(reader.GetInt64(6)));
+    }
+
+    public async Task<IReadOnlyList<SeatRow>> ReadSeatsAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken)
+    {
+        await using var command = Sql(tx, "SELECT seat, player_id FROM match_seats WHERE match_id = $id ORDER BY seat", ("$id", Id(matchId)));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var seats = new List<SeatRow>();
+        while (await reader.ReadAsync(cancellationToken))
+            seats.Add(new SeatRow(matchId, reader.GetInt32(0), reader.GetString(1)));
+        return seats;
+    }
+
+    public Task InsertSeatAsync(IStoreTransaction tx, SeatRow seat, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "INSERT INTO match_seats (match_id, seat, player_id) VALUES ($id, $seat, $player)",
+            ("$id", Id(seat.MatchId)), ("$seat", seat.Seat), ("$player", seat.PlayerId));
+
+    public Task DeleteSeatAsync(IStoreTransaction tx, Guid matchId, string playerId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM match_seats WHERE match_id = $id AND player_id = $player", ("$id", Id(matchId)), ("$player", playerId));
+
+    public Task SetMatchExpiryAsync(IStoreTransaction tx, Guid matchId, DateTimeOffset expires, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "UPDATE matches SET expires_at = $expires WHERE match_id = $id", ("$expires", Ms(expires)), ("$id", Id(matchId)));
+
+    public Task DeleteMatchAsync(IStoreTransaction tx, Guid matchId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM matches WHERE match_id = $id", ("$id", Id(matchId)));
+
+    public Task DeleteMatchesHostedByAsync(IStoreTransaction tx, string playerId, CancellationToken cancellationToken) =>
+        NonQuery(tx, cancellationToken, "DELETE FROM matches WHERE host_id = $host", ("$host", playerId));
 }

@@ -70,5 +70,29 @@ internal static class SqliteSchema
         ) STRICT;
         CREATE INDEX analytics_events_by_player ON analytics_events (player_id, event_id);
         """,
+        // The match directory of a server on an SQLite file; the game's embedded backend has none and leaves these empty.
+        """
+        CREATE TABLE matches (
+            match_id   TEXT PRIMARY KEY,
+            name       TEXT NOT NULL,
+            size       INTEGER NOT NULL CHECK (size >= 2),
+            host_id    TEXT NOT NULL REFERENCES players (player_id),
+            relay_host TEXT NOT NULL,
+            relay_port INTEGER NOT NULL CHECK (relay_port BETWEEN 1 AND 65535),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL
+        ) STRICT;
+        CREATE INDEX matches_by_name ON matches (name, created_at, match_id);
+        CREATE INDEX matches_by_expiry ON matches (expires_at);
+        CREATE INDEX matches_by_host ON matches (host_id);
+
+        CREATE TABLE match_seats (
+            match_id  TEXT NOT NULL REFERENCES matches (match_id) ON DELETE CASCADE,
+            seat      INTEGER NOT NULL CHECK (seat >= 0),
+            player_id TEXT NOT NULL REFERENCES players (player_id),
+            PRIMARY KEY (match_id, seat),
+            UNIQUE (match_id, player_id)
+        ) STRICT;
+        """,
     };
 }

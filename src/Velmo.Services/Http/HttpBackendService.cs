@@ -106,6 +106,21 @@ public sealed class HttpBackendService : IBackendService, IDisposable
     public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default) =>
         PostAsync<SubmitAnalyticsEventsRequest, SubmitAnalyticsEventsResult>(BackendRoutes.SubmitAnalyticsEvents, sessionTicket, request, cancellationToken);
 
+    public Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string sessionTicket, ListMatchesRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<ListMatchesRequest, ListMatchesResult>(BackendRoutes.ListMatches, sessionTicket, request, cancellationToken);
+
+    public Task<BackendResult<MatchSeat>> CreateMatchAsync(string sessionTicket, CreateMatchRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<CreateMatchRequest, MatchSeat>(BackendRoutes.CreateMatch, sessionTicket, request, cancellationToken);
+
+    public Task<BackendResult<MatchSeat>> JoinMatchAsync(string sessionTicket, JoinMatchRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<JoinMatchRequest, MatchSeat>(BackendRoutes.JoinMatch, sessionTicket, request, cancellationToken);
+
+    public Task<BackendResult<LeaveMatchResult>> LeaveMatchAsync(string sessionTicket, LeaveMatchRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<LeaveMatchRequest, LeaveMatchResult>(BackendRoutes.LeaveMatch, sessionTicket, request, cancellationToken);
+
+    public Task<BackendResult<RenewMatchResult>> RenewMatchAsync(string sessionTicket, RenewMatchRequest request, CancellationToken cancellationToken = default) =>
+        PostAsync<RenewMatchRequest, RenewMatchResult>(BackendRoutes.RenewMatch, sessionTicket, request, cancellationToken);
+
     public void Dispose()
     {
         if (ownsClient)

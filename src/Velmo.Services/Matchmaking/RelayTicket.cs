@@ -41,8 +41,9 @@ public static class RelayTicket
         if (token is not { Length: TokenLength })
             return false;
         Span<byte> bytes = stackalloc byte[BodyBytes + MacBytes];
-        var padded = token.Replace('-', '+').Replace('_', '/') + "==";
-        if (!Convert.TryFromBase64String(padded, bytes, out int written) || written != bytes.Length || bytes[0] != Version)
+        // 42 bytes are 56 base64 characters exactly: there is no padding to put back.
+        var base64 = token.Replace('-', '+').Replace('_', '/');
+        if (!Convert.TryFromBase64String(base64, bytes, out int written) || written != bytes.Length || bytes[0] != Version)
             return false;
         Span<byte> mac = stackalloc byte[32];
         HMACSHA256.HashData(secret, bytes[..BodyBytes], mac);

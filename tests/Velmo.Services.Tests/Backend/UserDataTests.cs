@@ -115,7 +115,7 @@ public sealed class UserDataTests : IDisposable
         Assert.Equal(name, read.Data["PlayerName"].Value);
         Assert.Equal(name, backend.Query("SELECT display_name FROM players")[0][0]);
         Assert.Equal(
-            new[] { "analytics_events", "coin_ledger", "players", "schema_version", "sessions", "statistics", "user_data" },
+            new[] { "analytics_events", "coin_ledger", "match_seats", "matches", "players", "schema_version", "sessions", "statistics", "user_data" },
             backend.Query("SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name").Select(r => (string)r[0]!));
     }
 
