@@ -31,6 +31,21 @@ public sealed class NetDevice : IDisposable
         VelmoPool.UI.PopupManager.Instance!.IsInternetReachable = () => Reachable;
     }
 
+    /// <summary>
+    /// The device of an engine that already shows the networked scene, reached the way the game reaches it (an
+    /// online match found by matchmaking); whoever made the engine ends it.
+    /// </summary>
+    public NetDevice(HeadlessHost host)
+    {
+        Host = host;
+        ownsHost = false;
+        host.Engine.MakeCurrent();
+        Account = BackendManager.Instance ?? throw new InvalidOperationException("The engine has no account.");
+        Manager = CustomNetworkManager.Find() ?? throw new InvalidOperationException("The engine shows no networked scene.");
+    }
+
+    private readonly bool ownsHost = true;
+
     /// <summary>What the device's connectivity check answers.</summary>
     public bool Reachable { get; set; } = true;
 
@@ -69,7 +84,11 @@ public sealed class NetDevice : IDisposable
         return Enumerable.Range(0, 16).Select(n => GameManager.TryGetBall(n, out var b) ? b.Transform.Position : new Vector3(float.NaN)).ToArray();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost)
+            Host.Dispose();
+    }
 }
 
 /// <summary>
@@ -107,6 +126,13 @@ public sealed class NetMatch : IDisposable
             ClientTap = new TapTransport(ClientTransport);
             ClientDevice.Manager.StartClient(ClientTap);
         }
+    }
+
+    /// <summary>A match the two devices have already joined (through matchmaking and the relay).</summary>
+    public NetMatch(NetDevice host, NetDevice client)
+    {
+        HostDevice = host;
+        ClientDevice = client;
     }
 
     public InMemoryNetwork? Network { get; }

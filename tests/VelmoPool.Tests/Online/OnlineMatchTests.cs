@@ -1,0 +1,103 @@
+using Velmo.Engine;
+using VelmoPool.Account;
+using VelmoPool.Net;
+using VelmoPool.Tests.Net;
+using VelmoPool.UI;
+
+namespace VelmoPool.Tests.Online;
+
+/// <summary>Players of one game server find each other by table, meet through the relay, play, and are settled on the server.</summary>
+public sealed class OnlineMatchTests : IAsyncLifetime
+{
+    private OnlineServer server = null!;
+    private readonly List<OnlinePlayer> players = new();
+
+    public async Task InitializeAsync() => server = await OnlineServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in players)
+            p.Dispose();
+        await server.DisposeAsync();
+    }
+
+    private readonly Velmo.Net.Transport.InMemoryNetwork network = new();
+
+    private OnlinePlayer Player(int seed)
+    {
+        var p = new OnlinePlayer(server.Address, seed, seat =>
+        {
+            int port = Math.Abs(seat.MatchId.GetHashCode(StringComparison.Ordinal)) % 60000;
+            return seat.Seat == 0 ? network.Listen(port) : network.Connect(port);
+        });
+        players.Add(p);
+        return p;
+    }
+
+    private static bool RunAll(Func<bool> condition, IReadOnlyList<OnlinePlayer> who, int frames = 3000)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            foreach (var p in who)
+                p.Step();
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Two_players_of_a_table_meet_play_a_seeded_match_and_both_accounts_are_settled_on_the_server()
+    {
+        var ava = Player(41);
+        var bruno = Player(42);
+        Assert.NotEqual(ava.PlayerId, bruno.PlayerId);
+        var table = GameTypeSelection.Load()[0];
+
+        ava.ChooseTable(0, waitBeforeBot: 600f);
+        Assert.True(ava.Finder.IsHosting, "the first player of the table did not host");
+        bruno.ChooseTable(0, waitBeforeBot: 600f);
+        var match = ava.Finder.Seat!.MatchId;
+        Assert.Equal(match, bruno.Finder.Seat!.MatchId);
+        Assert.Equal(1, bruno.Finder.Seat.Seat);
+
+        // A third player of the same table finds its only match full and opens one of its own.
+        var carla = Player(43);
+        carla.ChooseTable(0, waitBeforeBot: 600f);
+        Assert.True(carla.Finder.IsHosting);
+        Assert.NotEqual(match, carla.Finder.Seat!.MatchId);
+        carla.Host.Engine.MakeCurrent();
+        CustomNetworkManager.Find()!.CleanAndStopHost();
+        carla.Step();
+        Assert.Null(carla.Finder.Seat);
+
+        Assert.True(RunAll(() => ava.NetDriver is { turns.Count: > 0 } && bruno.NetDriver is { turns.Count: > 0 }, new[] { ava, bruno }), "the match did not start on both devices");
+        // Under way, the match is off the directory's list.
+        Assert.True(RunAll(() => ava.Finder.Seat == null && bruno.Finder.Seat == null, new[] { ava, bruno }));
+
+
+        using var m = new NetMatch(new NetDevice(ava.Host), new NetDevice(bruno.Host));
+        var random = new RandomSource(41);
+        m.StartMatch();
+        for (int shot = 0; shot < 300 && !m.HostDevice.Driver!.IsGameConcluded; shot++)
+        {
+            m.PlayAimedShot(random);
+            m.SettleTurn();
+        }
+        var host = m.HostDevice.Driver!;
+        Assert.True(host.IsGameConcluded, "the match did not end");
+        Assert.True(RunAll(() => ava.NetDriver!.IsSettled && bruno.NetDriver!.IsSettled, new[] { ava, bruno }), "a device did not settle");
+
+        var winner = host.Winner == host.ThisPlayer ? ava : bruno;
+        var loser = winner == ava ? bruno : ava;
+        foreach (var (who, won) in new[] { (winner, true), (loser, false) })
+        {
+            var stored = server.UserData(who.PlayerId);
+            Assert.Equal(BackendDataFormat.Decimal(1000 + (won ? table.Enterence_Fee : -table.Enterence_Fee)), stored[BackendDataFormat.k_coinBalance]);
+            Assert.Equal(BackendDataFormat.Decimal(won ? table.Winning_Xp : 0), stored[BackendDataFormat.k_userXp]);
+            Assert.True(BackendDataFormat.TryParseStatsData(stored[BackendDataFormat.k_statsData], out var stats));
+            Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, won ? table.Enterence_Fee : 0, won ? "1" : "0"),
+                (stats.GamesPlayed, stats.GamesWon, stats.GamesLost, stats.TotalCoinsWon, stats.MatchResultHistory));
+        }
+    }
+}
