@@ -34,9 +34,14 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         return p;
     }
 
-    private static bool RunAll(Func<bool> condition, IReadOnlyList<OnlinePlayer> who, int frames = 3000)
+    /// <summary>
+    /// Steps every player's game until <paramref name="condition"/> holds, for at most <paramref name="frames"/>
+    /// frames of game time or 30 s of real time: the server and the relay answer in real time.
+    /// </summary>
+    private static bool RunAll(Func<bool> condition, IReadOnlyList<OnlinePlayer> who, int frames = 6000)
     {
-        for (int i = 0; i < frames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
             if (condition())
                 return true;
