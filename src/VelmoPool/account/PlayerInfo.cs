@@ -32,7 +32,8 @@ public sealed class PlayerInfo : SingletonMonoBehavior<PlayerInfo>
     /// <summary>Id of the player whose turn it is.</summary>
     public string PlayerWithTurn = string.Empty;
 
-    private float waitBeforeBot;
+    // The start-up configuration's default until start-up reads the configured wait.
+    private float waitBeforeBot = 10f;
 
     /// <summary>Where the account's selected table id comes from (the account data once logged in).</summary>
     public Func<string?> SelectedTableId { get; set; } = () => null;

@@ -1,5 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.UI;
 
 namespace VelmoPool.Match;
@@ -16,6 +18,9 @@ public sealed class PauseUI : Component, IEscapeAnswer
     public bool IsShown => holder is { ActiveSelf: true };
 
     public override void Awake() => anim = holder?.GetComponent<Animator>();
+
+    // A networked match's driver arrives from the host after the panel is built.
+    private PoolManager? Manager => poolManager ??= FindObjectOfType<PoolManager>(includeInactive: true);
 
     // Hidden at the start rather than at creation: what lives on the panel (the settings card applies the stored
     // settings when it is created) must wake first, and a scene's objects wake in the order they were made.
@@ -74,44 +79,128 @@ public sealed class PauseUI : Component, IEscapeAnswer
     private void Resume()
     {
         AudioManager.Instance?.PlayBtnSound();
-        poolManager?.UnpauseGame();
+        Manager?.UnpauseGame();
         HidePauseUI();
     }
 
-    public const string QuitHeading = "Quit Match";
-    public const string QuitMessage = "Leave this match? The game so far will not be kept.";
+    public const string QuitHeading = "Warning";
+    public const string QuitMessage = "If you disconnect an active online game , This can result in loss of your ";
+    public const string CoinsSuffix = " coins";
     public const string StayLabel = "Continue Playing";
     public const string LeaveLabel = "Leave Game";
+    public const string ForfeitHeading = "Disconnected";
+    public const string ForfeitMessage = "You disconnected an active online game , This has resulted in loss of your ";
+    public const string DismissLabel = "Dismiss";
+    public const string MainMenuLabel = "Main Menu";
+    public const string ForfeitFailedHeading = "Forfeit Not Saved";
+    public const string ForfeitFailedMessage = "Your forfeit could not be saved to your account. Check your connection; you are back at the main menu.";
+    public const string FreeLeaveLog = "Legal Bot Disconnect";
+    public const string WriteFailedLog = "Data add error ";
 
-    /// <summary>Between the first turn and the result: leaving then throws a game away, so it is asked first.</summary>
-    public bool IsMatchRunning => poolManager is { IsGameConcluded: false } manager && manager.turns.Count > 0;
+    /// <summary>Closes this device's side of a networked match (the scene that has one sets it).</summary>
+    public Action? StopConnection { get; set; }
+
+    private static int EntryFee => GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0;
 
     /// <summary>
-    /// Leaving a match, after a confirmation while it is running. After offline play chosen at start-up it goes back
-    /// to the splash screen; every match of this build is played for no stake, so it otherwise goes straight to the
-    /// main menu at no cost.
+    /// Leaving the match. After offline play chosen at start-up it goes back to the splash screen. A match played for
+    /// a stake, once its break is done, warns first that leaving costs the entry fee; anything else leaves at once,
+    /// for free.
     /// </summary>
     public void QuitBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
-        if (!IsMatchRunning || PopupManager.Instance is not { } popups)
-        {
-            Leave();
-            return;
-        }
-        popups.Confirm(QuitHeading, QuitMessage, StayLabel, LeaveLabel, Leave);
-    }
-
-    private void Leave()
-    {
-        poolManager?.UnpauseGame();
+        Manager?.UnpauseGame();
         if (GameManager.IsOfflineMode)
         {
             GameManager.IsOfflineMode = false;
             PoolManager_Local.LoadScene(PoolManager_Local.SplashScene);
             return;
         }
-        PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
-        Log.Info("Legal Bot Disconnect");
+        if (PoolManager_Local.isAgainstAI)
+            GameSession.Current.IsOnline = false;
+        if (PoolManager_Local.IsDisguisedMatch)
+        {
+            GameSession.Current.IsOnline = true;
+            // As an online game would not, a disguised one stands still while the player decides.
+            Time.TimeScale = 0f;
+        }
+        else if (GameTypeSelection.SelectedGame is { IsOnline_Table: true })
+        {
+            GameSession.Current.IsOnline = true;
+        }
+        bool breakDone = Manager is { NetworkturnCount: > 1 };
+        if (!breakDone || !GameSession.Current.IsOnline || PopupManager.Instance is not { } popups)
+        {
+            PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+            Log.Info(FreeLeaveLog);
+            return;
+        }
+        void Stay()
+        {
+            AudioManager.Instance?.PlayBtnSound();
+            popups.HidePopup();
+        }
+        popups.ShowPopup(QuitHeading, QuitMessage + BackendDataFormat.Decimal(EntryFee) + CoinsSuffix, StayLabel, LeaveLabel,
+            Stay,
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                popups.HidePopup();
+                ExitAndDeductCoins();
+            },
+            Stay);
+    }
+
+    /// <summary>The forfeit: the connection closed, the entry fee lost and the loss counted, then the way to the main menu.</summary>
+    public void ExitAndDeductCoins()
+    {
+        StopConnection?.Invoke();
+        var popups = PopupManager.Instance;
+        popups?.ShowLoader(true);
+        if (popups != null)
+            Screens.StatsViewer.Of(popups).ShowUserStatsPanel(false);
+        if (BackendManager.Instance is not { } account)
+        {
+            popups?.ShowLoader(false);
+            PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+            return;
+        }
+        int fee = EntryFee;
+        account.CoinBalance -= fee;
+        account.GamesLost += 1;
+        account.MatchResultHistory += "0";
+        account.UpdateUserData(account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_statsData), () =>
+        {
+            popups?.ShowLoader(false);
+            popups?.ShowPopup(ForfeitHeading, ForfeitMessage + BackendDataFormat.Decimal(fee) + CoinsSuffix, DismissLabel, MainMenuLabel,
+                () =>
+                {
+                    AudioManager.Instance?.PlayBtnSound();
+                    popups.HidePopup();
+                    Time.TimeScale = 1f;
+                    PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+                },
+                () =>
+                {
+                    AudioManager.Instance?.PlayBtnSound();
+                    popups.HidePopup();
+                    PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+                },
+                null);
+        }, error =>
+        {
+            // The loss stays in memory; the player is told it is not saved and led out rather than left under the loader.
+            Log.Error(WriteFailedLog + error.Message);
+            popups?.ShowLoader(false);
+            popups?.ShowPopup(ForfeitFailedHeading, ForfeitFailedMessage, MainMenuLabel, string.Empty,
+                () =>
+                {
+                    AudioManager.Instance?.PlayBtnSound();
+                    popups.HidePopup();
+                },
+                null, null);
+            PoolManager_Local.LoadScene(PoolManager_Local.MainMenuScene);
+        });
     }
 }

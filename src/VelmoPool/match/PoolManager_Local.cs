@@ -36,6 +36,9 @@ public sealed class PoolManager_Local : PoolManager
     /// <summary>When set the first registered player always breaks.</summary>
     public bool FirstTurnPlayer;
 
+    /// <summary>The versus screen, hidden through the match and shown with a disguised match's result and payout.</summary>
+    public IVersusScreen? postGameUI;
+
     /// <summary>Seconds between both players being ready and the break.</summary>
     public float StartDelay = 0.5f;
 
@@ -48,11 +51,35 @@ public sealed class PoolManager_Local : PoolManager
         TutorialCompleted += ShowTutorialCongratulations;
     }
 
+    /// <summary>
+    /// Matchmaking found nobody and put the computer in the seat under a made-up guest: the entry fee is at stake
+    /// and the result counts, as in an online match.
+    /// </summary>
+    public static bool IsDisguisedMatch => isAgainstAI && !GameManager.IsFirstTimeTut && PlayerInfo.Instance is { AiModeLaunched: true };
+
+    private int EntryFee => GameTypeSelection.SelectedGame?.Enterence_Fee ?? 0;
+
     public override void Start()
     {
-        gameUI?.SetPrize(0);
-        if (OpenChatButton != null)
-            OpenChatButton.SetActive(false);
+        if (IsDisguisedMatch)
+        {
+            postGameUI?.HideUI();
+            gameUI?.SetPrize(EntryFee);
+            // The match counts as played from its start, whatever becomes of it.
+            if (BackendManager.Instance is { } account)
+            {
+                account.GamesPlayed += 1;
+                account.UpdateUserData(account.AccountValues(BackendDataFormat.k_statsData), null, _ => { });
+            }
+        }
+        else
+        {
+            gameUI?.SetPrize(0);
+            if (OpenChatButton != null)
+                OpenChatButton.SetActive(false);
+        }
+        if (gameUI != null)
+            gameUI.IsDisguisedMatch = () => IsDisguisedMatch;
         CreateBalls();
         if (GameManager.IsFirstTimeTut)
             ShowTutorialWelcome();
@@ -91,10 +118,18 @@ public sealed class PoolManager_Local : PoolManager
         second?.GetComponent<Player>()?.NetworkplayerId = "2";
     }
 
-    /// <summary>Offline there is no connection to watch: the check stops at its first run.</summary>
+    /// <summary>
+    /// A disguised match must behave like an online one: every second of game time the connection is checked, and
+    /// without one game time stops under the network pop-up. Any other match has nothing to watch and stops here.
+    /// </summary>
     private IEnumerator FakePlayerConnectivity()
     {
         yield return new WaitForSeconds(1f);
+        while (IsDisguisedMatch)
+        {
+            PopupManager.Instance?.CheckNetworkAvailability();
+            yield return new WaitForSeconds(1f);
+        }
         connectivity = null;
     }
 
@@ -164,6 +199,11 @@ public sealed class PoolManager_Local : PoolManager
         if (IsGameConcluded)
             return;
         base.ConcludeGame(winner);
+        if (IsDisguisedMatch)
+        {
+            SettleDisguisedMatch(winner);
+            return;
+        }
         // After a free match against the computer a player with an account may watch a video for bonus coins,
         // a share of the stake the bonus is reckoned on; the re-match offer follows either way.
         if (isAgainstAI && !GameManager.IsFirstTimeTut && BackendManager.Instance is { IsDataInitialized: true })
@@ -199,6 +239,69 @@ public sealed class PoolManager_Local : PoolManager
                 QuitMatch();
             },
             null);
+    }
+
+    /// <summary>
+    /// The result of a disguised match is paid like an online one: the fee moves, the statistics count it, and the
+    /// versus screen shows the payout once the account has taken it.
+    /// </summary>
+    private void SettleDisguisedMatch(Player? winner)
+    {
+        if (connectivity != null)
+        {
+            StopCoroutine(connectivity);
+            connectivity = null;
+        }
+        var popups = PopupManager.Instance;
+        popups?.ShowLoader(true);
+        if (popups != null)
+            Screens.StatsViewer.Of(popups).ShowUserStatsPanel(false);
+        postGameUI?.ShowUI();
+        if (BackendManager.Instance is not { } account)
+        {
+            popups?.ShowLoader(false);
+            return;
+        }
+        int fee = EntryFee;
+        int winningXp = GameTypeSelection.SelectedGame?.WinningXp ?? 0;
+        bool lost = winner == null || winner.playerName.Contains(PlayerInfo.Instance?.AIBotName ?? string.Empty, StringComparison.Ordinal);
+        if (lost)
+        {
+            account.CoinBalance -= fee;
+            account.GamesLost += 1;
+        }
+        else
+        {
+            account.CoinBalance += fee;
+            account.UserXp += winningXp;
+            account.GamesWon += 1;
+            account.TotalCoinsWon += fee;
+        }
+        account.TotalBallsPotted += BallsPotted;
+        account.MatchResultHistory += lost ? "0" : "1";
+        account.UpdateUserData(
+            account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_userXp, BackendDataFormat.k_statsData),
+            () =>
+            {
+                if (!lost)
+                    Leaderboard.LeaderboardMenu.PostStatistics(winningXp);
+                PopupManager.Instance?.ShowLoader(false);
+                string stake = BackendDataFormat.Decimal(fee);
+                var (winnerCard, loserCard) = lost ? (IVersusScreen.OtherPlayer, IVersusScreen.ThisPlayer) : (IVersusScreen.ThisPlayer, IVersusScreen.OtherPlayer);
+                postGameUI?.MarkWinner(winnerCard, " + " + stake);
+                postGameUI?.SetBetCoins(loserCard, " - " + stake);
+                postGameUI?.SetHeadline(lost ? Formatter.FormatName(winner?.playerName) + " wins!" : IVersusScreen.YouWonHeadline);
+                postGameUI?.StartDisburseCoin(winnerCard);
+                CalculatePercentageReward(fee, isWin: !lost);
+                ShowRewardedForBonus();
+            },
+            error =>
+            {
+                // The change stays in memory; the loader goes so that the screen's back button can be reached.
+                Log.Error(BonusFailedLog + error.Message);
+                PopupManager.Instance?.ShowLoader(false);
+                PopupManager.Instance?.CheckNetworkAvailability();
+            });
     }
 
     public const string BonusHeading = "Earn free coins!";

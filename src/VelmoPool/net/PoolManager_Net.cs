@@ -4,8 +4,10 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Net;
 using VelmoPool.Account;
+using VelmoPool.Ads;
 using VelmoPool.Core;
 using VelmoPool.Match;
+using VelmoPool.Screens;
 using VelmoPool.Tables;
 using VelmoPool.UI;
 
@@ -38,6 +40,9 @@ public sealed class PoolManager_Net : PoolManager
     }
 
     public Player_Net? ThisPlayer;
+
+    /// <summary>The versus screen: up while the opponent is found, and again with the result.</summary>
+    public PreGameUI? preGameUI;
     public int prizePerWin = 50;
     public float StartDelay = 1f;
 
@@ -85,6 +90,7 @@ public sealed class PoolManager_Net : PoolManager
     // never pass the turn, and its hints and paused shot clock have no place against a person.
     public override void Awake()
     {
+        preGameUI?.ShowUI();
         base.Awake();
         tutorialAfterMatch = GameSession.Current.IsFirstTimeTut;
         GameSession.Current.IsFirstTimeTut = false;
@@ -163,6 +169,7 @@ public sealed class PoolManager_Net : PoolManager
             account.GamesPlayed += 1;
             account.UpdateUserData(account.AccountValues(BackendDataFormat.k_statsData), null, _ => { });
         }
+        preGameUI?.HideUI();
     }
 
     // ---- turns ---------------------------------------------------------------------------------
@@ -401,6 +408,7 @@ public sealed class PoolManager_Net : PoolManager
             return;
         if (isOnline && PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
             return;
+        ShowLoaderOverResult();
         var winner = players.FirstOrDefault(p => p.netId == winnerNetId);
         base.ConcludeGame(winner);
         Winner = winner;
@@ -408,10 +416,13 @@ public sealed class PoolManager_Net : PoolManager
         if (!isOnline)
         {
             IsSettled = true;
-            ShowResult(won);
+            preGameUI?.EnableTotalCoinsText(false);
+            PopupManager.Instance?.ShowLoader(false);
+            ShowResultScreen(won);
+            (won ? preGameUI?.thisPlayerUI : preGameUI?.otherPlayerUI)?.MarkWinner(string.Empty);
             return;
         }
-        Settle(won, xpOnLoss: 0);
+        Settle(won, xpOnLoss: 0, flyCoins: true);
     }
 
     /// <summary>
@@ -424,17 +435,29 @@ public sealed class PoolManager_Net : PoolManager
             return;
         if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
             return;
+        ShowLoaderOverResult();
         base.ConcludeGame(winner);
         Winner = winner;
         bool btoWon = winner == null || winner.playerName.Contains(GameManager.Bto_Name, StringComparison.Ordinal);
-        Settle(!btoWon, xpOnLoss: GameTypeSelection.SelectedGame?.LosingXp ?? 0);
+        Settle(!btoWon, xpOnLoss: GameTypeSelection.SelectedGame?.LosingXp ?? 0, flyCoins: false);
     }
 
-    private void Settle(bool won, int xpOnLoss)
+    private static void ShowLoaderOverResult()
+    {
+        if (PopupManager.Instance is not { } popups)
+            return;
+        popups.ShowLoader(true);
+        StatsViewer.Of(popups).ShowUserStatsPanel(false);
+    }
+
+    private void Settle(bool won, int xpOnLoss, bool flyCoins)
     {
         var account = BackendManager.Instance;
         if (account == null)
+        {
+            PopupManager.Instance?.ShowLoader(false);
             return;
+        }
         if (won)
         {
             account.CoinBalance += prizePerWin;
@@ -453,7 +476,6 @@ public sealed class PoolManager_Net : PoolManager
         account.TotalBallsPotted += BallsPotted;
         // The result stands in this device's memory whatever the write does; only a written result is shown.
         IsSettled = true;
-        PopupManager.Instance?.ShowLoader(true);
         account.UpdateUserData(
             account.AccountValues(BackendDataFormat.k_coinBalance, BackendDataFormat.k_userXp, BackendDataFormat.k_statsData),
             () =>
@@ -463,12 +485,21 @@ public sealed class PoolManager_Net : PoolManager
                     Leaderboard.LeaderboardMenu.PostStatistics(GameTypeSelection.SelectedGame?.WinningXp ?? 0);
                 PopupManager.Instance?.ShowLoader(false);
                 Reward = (int)((won ? PercentageRewardWin : PercentageRewardLoss) * prizePerWin) / 100;
-                ShowResult(won);
+                ShowResultScreen(won);
+                string stake = BackendDataFormat.Decimal(prizePerWin);
+                var (winnerCard, loserCard) = won ? (preGameUI?.thisPlayerUI, preGameUI?.otherPlayerUI) : (preGameUI?.otherPlayerUI, preGameUI?.thisPlayerUI);
+                winnerCard?.MarkWinner("+ " + stake);
+                loserCard?.SetBetCoins("- " + stake);
+                if (flyCoins)
+                    preGameUI?.StartDisburseCoin(won ? PreGameUI.ThisPlayerCardName : PreGameUI.OtherPlayerCardName);
+                ShowRewardedForBonus();
             },
             error =>
             {
                 PopupManager.Instance?.ShowLoader(false);
-                Log.Error("Data add error " + error.Message);
+                Log.Error(BonusFailedLog + error.Message);
+                if (won)
+                    PopupManager.Instance?.CheckNetworkAvailability();
             });
     }
 
@@ -484,26 +515,89 @@ public sealed class PoolManager_Net : PoolManager
     /// <summary>The winner this device recorded.</summary>
     public Player? Winner { get; private set; }
 
-    public const string ResultOk = "OK";
-
-    /// <summary>The result, with the way out: back to the lobby or the main menu, the connection closed.</summary>
-    private void ShowResult(bool won)
+    /// <summary>The versus screen comes back over the table with the result; its back button leaves the match.</summary>
+    private void ShowResultScreen(bool won)
     {
-        string name = Formatter.FormatName(Winner?.playerName);
-        string prize = isOnline ? (won ? "\n\n+ " : "\n\n- ") + prizePerWin : string.Empty;
-        PopupManager.Instance?.ShowPopup(
-            name + " wins!",
-            (won ? "You won this match." : name + " has won this match.") + prize,
-            ResultOk,
-            string.Empty,
+        if (preGameUI == null)
+            return;
+        preGameUI.ShowUI();
+        preGameUI.SetHeadline(won ? IVersusScreen.YouWonHeadline : Formatter.FormatName(Winner?.playerName) + " wins!");
+    }
+
+    // ---- the bonus video --------------------------------------------------------------------------
+
+    public const string BonusHeading = "Earn free coins!";
+    public const string BonusMessage = "Watch a video to earn free bonus coins!";
+    public const string BonusFailedLog = "Data add error ";
+
+    /// <summary>Offers the rewarded video when one is ready; otherwise asks for one to load and offers nothing.</summary>
+    public void ShowRewardedForBonus()
+    {
+        if (AdsManager.Instance is not { } ads)
+            return;
+        if (!ads.HasRewardedVideo(AdPlacements.LevelComplete))
+        {
+            ads.CacheRewardedVideo(AdPlacements.LevelComplete);
+            return;
+        }
+        PopupManager.Instance?.ShowPopup(BonusHeading, BonusMessage, "Watch Ad", "Skip",
             () =>
             {
                 AudioManager.Instance?.PlayBtnSound();
                 PopupManager.Instance?.HidePopup();
-                CustomNetworkManager.Find()?.LeaveMatch();
+                ads.ShowRewardedVideo(AdPlacements.LevelComplete);
             },
-            null,
+            () =>
+            {
+                AudioManager.Instance?.PlayBtnSound();
+                PopupManager.Instance?.HidePopup();
+            },
             null);
+    }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        if (AdsManager.Instance?.Network is { } network)
+            network.RewardedVideoCompleted += DidCompleteRewardedVideo;
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        if (AdsManager.Instance?.Network is { } network)
+            network.RewardedVideoCompleted -= DidCompleteRewardedVideo;
+    }
+
+    /// <summary>A watched video pays this driver's <see cref="PoolManager.Reward"/>, whatever the network offers.</summary>
+    public void DidCompleteRewardedVideo(string Location, int RewardCoins)
+    {
+        if (Location != AdPlacements.LevelComplete)
+            return;
+        AddCoinsForWatchingAd(null, Reward);
+        AdsManager.Instance?.CacheRewardedVideo(AdPlacements.LevelComplete);
+    }
+
+    public void AddCoinsForWatchingAd(Action? Callback, int Coins)
+    {
+        if (BackendManager.Instance is not { } account)
+            return;
+        account.CoinBalance += Coins;
+        PopupManager.Instance?.HidePopup();
+        account.UpdateUserData(account.AccountValues(BackendDataFormat.k_coinBalance), () =>
+        {
+            string coins = BackendDataFormat.Decimal(Coins);
+            PopupManager.Instance?.ShowPopup("+ " + coins + " Coins!",
+                "You got bonus " + coins + " coins.\n\nNew balance: " + Formatter.FormatCash(account.CoinBalance),
+                "OK", string.Empty,
+                () =>
+                {
+                    AudioManager.Instance?.PlayBtnSound();
+                    PopupManager.Instance?.HidePopup();
+                },
+                null, null);
+            Callback?.Invoke();
+        }, error => Log.Error(BonusFailedLog + error.Message));
     }
 
     private void CallRpc(uint id, string name, Action<NetworkWriter>? args)

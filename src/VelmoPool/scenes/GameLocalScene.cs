@@ -48,6 +48,8 @@ public static class GameLocalScene
             d.FirstTurnPlayer = tutorial;
         });
         hud.poolManager = driver;
+        if (!tutorial)
+            driver.postGameUI = PreGameScreen.Build(shown: false);
         var recorder = driver.GameObject.AddComponent<MatchRecorder>(r => r.Library = tutorial ? null : new ReplayLibrary(Application.PersistentDataPath));
         ShotReplay.Build(Velmo.Engine.UI.RectTransform.Of(hud.GameObject), driver, recorder);
         var pause = PausePanel.Build(driver);

@@ -21,6 +21,7 @@ public sealed class GameNetSceneParts
     public MatchSceneParts? Match;
     public GameUI? Hud;
     public ChatController? Chat;
+    public PreGameUI? PreGame;
 }
 
 /// <summary>
@@ -63,6 +64,7 @@ public static class GameNetScene
         {
             parts.Match?.ApplyTo(d);
             d.gameUI = parts.Hud;
+            d.preGameUI = parts.PreGame;
             d.rackSound = GameSounds.Rack;
             d.foulSound = GameSounds.Foul;
             d.PercentageRewardWin = 50f;
@@ -110,8 +112,16 @@ public static class GameNetScene
         parts.Match = match;
         parts.Hud = hud;
         parts.Chat = ChatController.Build();
+        // The versus screen is up from the start: the search runs while matchmaking finds the match to host or join.
+        parts.PreGame = PreGameScreen.Build(shown: true);
         RegisterNetworkedClasses(NetworkRegistry.Default);
-        return new GameObject("Network Manager").AddComponent<CustomNetworkManager>();
+        var manager = new GameObject("Network Manager").AddComponent<CustomNetworkManager>();
+        // Quitting a staked match after the break forfeits it; the connection is closed first.
+        var pause = PausePanel.Build(null);
+        pause.StopConnection = manager.CleanAndStopHost;
+        hud.pauseUI = pause;
+        hud.ShowPauseUI = pause.ShowPauseUI;
+        return manager;
     }
 }
 

@@ -16,7 +16,8 @@ public static class PausePanel
 {
     public const int CanvasOrder = 900;
 
-    public static PauseUI Build(PoolManager poolManager)
+    /// <param name="poolManager">The match's driver; none when it arrives later (a networked match), and the panel finds it.</param>
+    public static PauseUI Build(PoolManager? poolManager)
     {
         var canvas = UiBuilder.Canvas("Pause Canvas", CanvasOrder);
         var root = UiBuilder.Root(canvas);

@@ -70,7 +70,16 @@ public sealed class NetMatchTests
         foreach (var d in m.Devices)
         {
             Assert.True(d.Driver!.IsSettled);
-            Assert.Equal(VelmoPool.Core.Formatter.FormatName(host.Winner.playerName) + " wins!", d.PopupHeading);
+            // The result is on the versus screen: the winner's card marked, no pot and no prize.
+            d.Host.Engine.MakeCurrent();
+            var screen = d.Driver.preGameUI!;
+            Assert.True(screen.IsShown);
+            bool iWon = host.Winner.playerName == d.Account.PlayerName;
+            Assert.Equal(iWon, screen.thisPlayerUI!.IsWinnerMarked);
+            Assert.Equal(!iWon, screen.otherPlayerUI!.IsWinnerMarked);
+            Assert.False((iWon ? screen.thisPlayerUI : screen.otherPlayerUI).prizeHolder!.ActiveSelf);
+            Assert.False(screen.OnStakeChips!.ActiveSelf);
+            Assert.Null(d.PopupHeading);
             Assert.Equal(1, d.Account.GamesPlayed);
             Assert.Equal(1000, d.Account.CoinBalance);
             Assert.Equal(40, d.Account.UserXp);

@@ -13,13 +13,23 @@ public sealed class EscapeAndQuitTests
     private static PopupHandler? OpenPopup =>
         PopupManager.Instance?.popupHandler is { IsDestroyed: false, IsFinished: false, IsHiding: false } p && p.GameObject.ActiveInHierarchy ? p : null;
 
+    // Quitting asks first only where leaving costs the stake: an online table's match once the break is done.
+    private static void SelectOnlineTable()
+    {
+        PoolManager_Local.isAgainstAI = false;
+        GameTypeSelection.SetSelectedGame(new GameType { Table_Name = "Lounge", Enterence_Fee = 100, IsOnline_Table = true });
+    }
+
+    private static void BreakDone(OpenedScene scene) => scene.Driver.NetworkturnCount = 2;
+
     private static Button QuitButton(PauseUI pause) => pause.holder!.GetComponentsInChildren<Button>().Single(b => b.Name == "Quit");
 
     [Fact]
     public void Esc_pauses_a_running_match_closes_the_quit_question_and_then_the_pause_panel()
     {
-        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, () => PoolManager_Local.isAgainstAI = false);
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, SelectOnlineTable);
         var host = scene.Host;
+        BreakDone(scene);
         var pause = GameObject.FindObjectOfType<PauseUI>()!;
         Assert.Single(scene.Driver.turns);
 
@@ -35,12 +45,13 @@ public sealed class EscapeAndQuitTests
         Assert.Equal((PauseUI.QuitHeading, PauseUI.StayLabel, PauseUI.LeaveLabel), (question.headingTxt!.Value, question.positiveBtnTxt!.Value, question.negativeBtnTxt!.Value));
         Assert.Equal("Game_Local", host.Engine.Scenes.ActiveSceneName);
 
-        // Esc answers the top-most thing only: the question goes, the match stays paused under its panel.
+        // Esc answers the top-most thing only: the question goes, the pause panel stays. A staked match is not held
+        // for the question: asking to quit has already set its clock going again, as an online game's would be.
         host.PressKey(Key.Escape);
         host.RunFor(0.5f);
         Assert.Null(OpenPopup);
         Assert.True(pause.IsShown);
-        Assert.True(scene.Driver.IsGamePaused);
+        Assert.False(scene.Driver.IsGamePaused);
 
         host.PressKey(Key.Escape);
         host.RunFor(0.5f);
@@ -53,8 +64,9 @@ public sealed class EscapeAndQuitTests
     [Fact]
     public void Quit_match_leaves_only_after_leave_game_is_chosen()
     {
-        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, () => PoolManager_Local.isAgainstAI = false);
+        using var scene = new OpenedScene(GameScenes.GameLocal, 1.5f, SelectOnlineTable);
         var host = scene.Host;
+        BreakDone(scene);
         var pause = GameObject.FindObjectOfType<PauseUI>()!;
         scene.Driver.gameUI!.PauseBtn_OnClick();
         host.Step();
