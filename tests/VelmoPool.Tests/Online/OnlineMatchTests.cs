@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using VelmoPool.Account;
+using VelmoPool.Core;
 using VelmoPool.Net;
 using VelmoPool.Tests.Net;
 using VelmoPool.UI;
@@ -36,12 +37,12 @@ public sealed class OnlineMatchTests : IAsyncLifetime
 
     /// <summary>
     /// Steps every player's game until <paramref name="condition"/> holds, for at most <paramref name="frames"/>
-    /// frames of game time or 30 s of real time: the server and the relay answer in real time.
+    /// frames of game time or <paramref name="seconds"/> of real time: the server and the relay answer in real time.
     /// </summary>
-    private static bool RunAll(Func<bool> condition, IReadOnlyList<OnlinePlayer> who, int frames = 6000)
+    private static bool RunAll(Func<bool> condition, IReadOnlyList<OnlinePlayer> who, int frames = 6000, int seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        for (int i = 0; i < frames && clock.Elapsed < TimeSpan.FromSeconds(seconds); i++)
         {
             if (condition())
                 return true;
@@ -104,5 +105,37 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             Assert.Equal((1, won ? 1 : 0, won ? 0 : 1, won ? table.Enterence_Fee : 0, won ? "1" : "0"),
                 (stats.GamesPlayed, stats.GamesWon, stats.GamesLost, stats.TotalCoinsWon, stats.MatchResultHistory));
         }
+    }
+
+    [Fact]
+    public void A_player_nobody_meets_plays_the_computer_as_a_made_up_guest_after_the_wait_and_is_settled_on_the_server()
+    {
+        var dora = Player(44);
+        var table = GameTypeSelection.Load()[0];
+        float wait = VelmoPool.Match.GameManager.WaitBeforeBot;
+        Assert.Equal(10f, wait);
+        dora.ChooseTable(0, waitBeforeBot: wait);
+        Assert.True(dora.Finder.IsHosting);
+        double searching = dora.Host.Engine.Time.Time;
+
+        // Nobody comes: once the wait is over the computer takes the seat, under a guest's name, in a match of this device.
+        Assert.True(RunAll(() => dora.LocalDriver is { turns.Count: > 0 }, new[] { dora }, frames: 60 * 30), "the computer did not stand in");
+        Assert.True(dora.Host.Engine.Time.Time - searching >= wait);
+        Assert.Null(dora.Finder.Seat);
+        var info = GameSession.Of(dora.Host.Engine).Manager<PlayerInfo>()!;
+        Assert.True(info.AiModeLaunched);
+        Assert.Matches("^Guest[0-9]{1,8}$", info.AIBotName);
+        Assert.Contains(dora.LocalDriver!.players, p => p.playerName == info.AIBotName);
+
+        // Dora leaves every shot to the clock; the computer plays the match out and wins it.
+        Assert.True(RunAll(() => dora.LocalDriver!.IsGameConcluded, new[] { dora }, frames: 60 * 60 * 30, seconds: 120), "the match did not end");
+        // The settlement's write has reached the server once its answer has come back.
+        for (int frame = 0; frame < 5; frame++)
+            dora.Step();
+        var stored = server.UserData(dora.PlayerId);
+        Assert.Equal(BackendDataFormat.Decimal(1000 - table.Enterence_Fee), stored[BackendDataFormat.k_coinBalance]);
+        Assert.Equal("0", stored[BackendDataFormat.k_userXp]);
+        Assert.True(BackendDataFormat.TryParseStatsData(stored[BackendDataFormat.k_statsData], out var stats));
+        Assert.Equal((1, 0, 1, "0"), (stats.GamesPlayed, stats.GamesWon, stats.GamesLost, stats.MatchResultHistory));
     }
 }

@@ -116,6 +116,9 @@ public sealed class OnlinePlayer : IDisposable
     public GameFinder Finder => GameSession.Of(Host.Engine).Manager<GameFinder>()!;
     public PoolManager_Net? NetDriver => Host.Engine.FindObjectOfType<PoolManager_Net>();
 
+    /// <summary>The driver of a match against the computer on this device.</summary>
+    public VelmoPool.Match.PoolManager_Local? LocalDriver => Host.Engine.FindObjectOfType<VelmoPool.Match.PoolManager_Local>();
+
     /// <summary>Chooses a table of the main menu, as a click does; the search starts once the match scene is shown.</summary>
     public void ChooseTable(int index, float waitBeforeBot)
     {
