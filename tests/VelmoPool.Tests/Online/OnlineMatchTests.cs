@@ -23,13 +23,17 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     }
 
     private readonly Velmo.Net.Transport.InMemoryNetwork network = new();
+    private readonly Dictionary<OnlinePlayer, Velmo.Net.Transport.InMemoryTransport> hosted = new();
 
     private OnlinePlayer Player(int seed)
     {
-        var p = new OnlinePlayer(server.Address, seed, seat =>
+        OnlinePlayer? player = null;
+        var p = player = new OnlinePlayer(server.Address, seed, seat =>
         {
             int port = Math.Abs(seat.MatchId.GetHashCode(StringComparison.Ordinal)) % 60000;
-            return seat.Seat == 0 ? network.Listen(port) : network.Connect(port);
+            if (seat.Seat != 0)
+                return network.Connect(port);
+            return hosted[player!] = network.Listen(port);
         });
         players.Add(p);
         return p;
@@ -137,5 +141,22 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Equal("0", stored[BackendDataFormat.k_userXp]);
         Assert.True(BackendDataFormat.TryParseStatsData(stored[BackendDataFormat.k_statsData], out var stats));
         Assert.Equal((1, 0, 1, "0"), (stats.GamesPlayed, stats.GamesWon, stats.GamesLost, stats.MatchResultHistory));
+    }
+
+    [Fact]
+    public void A_guest_whose_host_has_gone_gets_the_computer_after_the_wait_and_the_match_has_both_players()
+    {
+        var ava = Player(45);
+        ava.ChooseTable(0, waitBeforeBot: 600f);
+        // Ava's game dies with its match still listed: its connection goes, the directory hears nothing.
+        network.Kill(hosted[ava]);
+
+        var bruno = Player(46);
+        bruno.ChooseTable(0, waitBeforeBot: 10f);
+        Assert.Equal(1, bruno.Finder.Seat?.Seat);
+        Assert.True(RunAll(() => bruno.LocalDriver is { turns.Count: > 0 }, new[] { bruno }, frames: 60 * 30), "the computer did not stand in");
+
+        Assert.Equal(2, bruno.LocalDriver!.players.Count);
+        Assert.False(VelmoPool.Match.GameManager.Bto_Enabled);
     }
 }
