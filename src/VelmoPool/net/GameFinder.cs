@@ -44,7 +44,7 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
     public float RenewInterval = 5f;
 
     /// <summary>How a seat becomes this device's connection to the match: through the relay the seat names.</summary>
-    public Func<MatchSeat, INetTransport>? ConnectToRelay { get; set; }
+    public Func<MatchSeat, INetTransport>? ConnectToRelay { get; set; } = OnlineConnection.Open;
 
     /// <summary>The directory's client: the logged-in account's backend unless a test gives another.</summary>
     public Func<BackendClient?> Directory { get; set; } = () => BackendManager.Instance is { IsDestroyed: false } account ? account.Client : null;

@@ -25,7 +25,16 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     private readonly Velmo.Net.Transport.InMemoryNetwork network = new();
     private readonly Dictionary<OnlinePlayer, Velmo.Net.Transport.InMemoryTransport> hosted = new();
 
+    /// <summary>A copy of the game on the server, reaching its matches through the server's relay.</summary>
     private OnlinePlayer Player(int seed)
+    {
+        var p = new OnlinePlayer(server.Address, seed);
+        players.Add(p);
+        return p;
+    }
+
+    /// <summary>A copy of the game whose matches run over the in-memory network, so that a test can make its host vanish without a word.</summary>
+    private OnlinePlayer PlayerInMemory(int seed)
     {
         OnlinePlayer? player = null;
         var p = player = new OnlinePlayer(server.Address, seed, seat =>
@@ -57,7 +66,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Two_players_of_a_table_meet_play_a_seeded_match_and_both_accounts_are_settled_on_the_server()
+    public void Two_players_of_a_table_meet_through_the_relay_play_a_seeded_match_and_both_accounts_are_settled_on_the_server()
     {
         var ava = Player(41);
         var bruno = Player(42);
@@ -82,8 +91,9 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Assert.Null(carla.Finder.Seat);
 
         Assert.True(RunAll(() => ava.NetDriver is { turns.Count: > 0 } && bruno.NetDriver is { turns.Count: > 0 }, new[] { ava, bruno }), "the match did not start on both devices");
-        // Under way, the match is off the directory's list.
+        // Under way, the match is off the directory's list, and the relay carries it.
         Assert.True(RunAll(() => ava.Finder.Seat == null && bruno.Finder.Seat == null, new[] { ava, bruno }));
+        Assert.True(server.Relay.IsOpen(Guid.Parse(match)));
 
 
         using var m = new NetMatch(new NetDevice(ava.Host), new NetDevice(bruno.Host));
@@ -146,12 +156,12 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     [Fact]
     public void A_guest_whose_host_has_gone_gets_the_computer_after_the_wait_and_the_match_has_both_players()
     {
-        var ava = Player(45);
+        var ava = PlayerInMemory(45);
         ava.ChooseTable(0, waitBeforeBot: 600f);
         // Ava's game dies with its match still listed: its connection goes, the directory hears nothing.
         network.Kill(hosted[ava]);
 
-        var bruno = Player(46);
+        var bruno = PlayerInMemory(46);
         bruno.ChooseTable(0, waitBeforeBot: 10f);
         Assert.Equal(1, bruno.Finder.Seat?.Seat);
         Assert.True(RunAll(() => bruno.LocalDriver is { turns.Count: > 0 }, new[] { bruno }, frames: 60 * 30), "the computer did not stand in");

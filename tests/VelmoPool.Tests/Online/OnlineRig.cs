@@ -12,6 +12,7 @@ using VelmoPool.Account;
 using VelmoPool.Core;
 using VelmoPool.Flow;
 using VelmoPool.Net;
+using VelmoPool.Relay;
 using VelmoPool.Scenes;
 using VelmoPool.Screens;
 using VelmoPool.Tests.Flow;
@@ -27,16 +28,16 @@ public sealed class OnlineServer : IAsyncDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velmo-online-server-" + Guid.NewGuid().ToString("N"));
     private WebApplication? app;
 
-    private OnlineServer(string database, int relayPort)
+    private OnlineServer(string database, RelayServer relay)
     {
         Database = database;
-        RelayPort = relayPort;
+        Relay = relay;
     }
 
     public string Database { get; }
 
-    /// <summary>The UDP port of the relay the directory seats every match on, on 127.0.0.1.</summary>
-    public int RelayPort { get; }
+    /// <summary>The relay the directory seats every match on, on 127.0.0.1, with the directory's secret.</summary>
+    public RelayServer Relay { get; }
     public Uri Address { get; private set; } = null!;
 
     public static async Task<OnlineServer> StartAsync()
@@ -44,12 +45,12 @@ public sealed class OnlineServer : IAsyncDisposable
         var postgres = await PostgresServer.SharedAsync();
         var database = postgres.ConnectionString(await postgres.CreateDatabaseAsync("online"));
         var secret = RandomNumberGenerator.GetBytes(32);
-        const int relayPort = 47999;
-        var server = new OnlineServer(database, relayPort);
+        var relay = RelayServer.Start(new RelayOptions { Secret = secret, Address = IPAddress.Loopback, Port = 0 });
+        var server = new OnlineServer(database, relay);
         server.app = VelmoPool.Server.ServerApp.Build(new[]
         {
             "--urls", "http://127.0.0.1:0", "--data-dir", server.folder, "--postgres", database,
-            "--Relay:Endpoints", $"127.0.0.1:{relayPort}", "--Relay:Secret", Convert.ToBase64String(secret), "--Relay:ListenPort", "0",
+            "--Relay:Endpoints", $"127.0.0.1:{relay.Port}", "--Relay:Secret", Convert.ToBase64String(secret), "--Relay:ListenPort", "0",
         });
         await server.app.StartAsync();
         server.Address = new Uri(server.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -77,6 +78,7 @@ public sealed class OnlineServer : IAsyncDisposable
             await app.StopAsync();
             await app.DisposeAsync();
         }
+        Relay.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
