@@ -55,11 +55,11 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
     /// <summary>This device opened <see cref="Seat"/>'s match and hosts it.</summary>
     public bool IsHosting => Seat is { Seat: 0 };
 
-    /// <summary>The game type chosen in the main menu: the same record every reader of the selected game finds.</summary>
+    /// <summary>
+    /// The game type chosen in the main menu (or by the lesson's "Play Now"): the one record every reader of the
+    /// selected game finds, set through <see cref="GameTypeSelection.SetSelectedGame"/>.
+    /// </summary>
     public GameType? SelectedGame => GameTypeSelection.SelectedGame;
-
-    /// <summary>Raised when a search step gives up (the list, the creation or the join failed), with the reason.</summary>
-    public event Action<BackendError>? SearchFailed;
 
     // Each search counts up, so that an answer meant for an earlier search (left behind by a scene change) is not acted on.
     private int search;
@@ -84,8 +84,6 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
             scenes.StartMatchMaking ??= () => Instance?.StartMatchMaking();
         return finder;
     }
-
-    public void SetSelectedGame(GameType Type) => GameTypeSelection.SetSelectedGame(Type);
 
     /// <summary>Searches a match for the selected table, for the network manager of the scene just loaded.</summary>
     public void StartMatchMaking()
@@ -245,7 +243,6 @@ public sealed class GameFinder : SingletonMonoBehavior<GameFinder>
         if (mine != search)
             return;
         Log.Warning("No online match was found: " + error.Message);
-        SearchFailed?.Invoke(error);
     }
 
     private void GiveSeatBack()
