@@ -15,6 +15,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Velmo.Services.Backend;
 using Velmo.Services.Title;
+using VelmoPool.Relay;
 
 namespace VelmoPool.Server;
 
@@ -77,7 +78,6 @@ public sealed class ServerApp
         app.UseRateLimiter();
         BackendEndpoints.Map(app);
         BundleEndpoints.Map(app);
-        app.Lifetime.ApplicationStarted.Register(() => AnnounceAddresses(app));
         return app;
     }
 
@@ -97,9 +97,36 @@ public sealed class ServerApp
             Console.Error.WriteLine("The Velmo Pool server cannot start: " + ex.Message);
             return 2;
         }
-        app.Run();
+        // The relay starts once the server listens: a test host built from this entry point stops at its start.
+        app.Start();
+        RelayServer? relay;
+        try
+        {
+            relay = StartOwnRelay(app.Services.GetRequiredService<ServerSettings>());
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            var port = app.Services.GetRequiredService<ServerSettings>().RelayListenPort;
+            Console.Error.WriteLine($"The Velmo Pool server cannot start: its relay cannot listen on UDP port {port} ({ex.Message}); set Relay:ListenPort to a free port, or 0 for none.");
+            app.StopAsync().GetAwaiter().GetResult();
+            return 2;
+        }
+        // Announced once everything listens: whoever waits for this line may use the relay at once.
+        AnnounceAddresses(app);
+        using (relay)
+            app.WaitForShutdown();
         return 0;
     }
+
+    /// <summary>
+    /// The server's own relay, on "Relay:ListenPort" of every address, admitting the tokens its directory signs; none
+    /// when the port is 0 or there is no secret (then the directory is off, or seats matches on relays elsewhere).
+    /// Only a server run as a process has one: servers built in a test process share its ports.
+    /// </summary>
+    private static RelayServer? StartOwnRelay(ServerSettings settings) =>
+        settings is { RelayListenPort: > 0, RelaySecret: { } secret }
+            ? RelayServer.Start(new RelayOptions { Secret = secret, Port = settings.RelayListenPort })
+            : null;
 
     /// <summary>
     /// The title configuration, with the cue and table catalogues beside its file when it has them there, else the

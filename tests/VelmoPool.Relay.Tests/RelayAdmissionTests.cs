@@ -105,7 +105,7 @@ public class RelayAdmissionTests
 
         var newcomer = rig.Connect(rig.Token(Guid.NewGuid(), RelayProtocol.HostSeat));
         var guest = rig.Connect(rig.Token(match, RelayProtocol.GuestSeat));
-        Assert.True(RelayRig.Pump(() => newcomer.Disconnected.Count > 0 && guest.Connected.Count > 0, host, newcomer, guest));
+        Assert.True(RelayRig.Pump(() => newcomer.Disconnected.Count > 0 && guest.Connected.Count > 0 && host.Connected.Count > 0, host, newcomer, guest));
 
         Assert.Equal(new DisconnectInfo(DisconnectReason.Refused, "the relay refused the connection: the relay is full"), Assert.Single(newcomer.Disconnected).Info);
         Assert.Equal(new[] { 1 }, host.Connected);

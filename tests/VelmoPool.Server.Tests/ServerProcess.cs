@@ -30,6 +30,12 @@ public sealed partial class ServerProcess : IDisposable
         start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
+        // Every server process runs a relay of its own; tests run many at once, so each gets a port of its own.
+        if (!arguments.Any(a => a.Contains("Relay:ListenPort", StringComparison.Ordinal)))
+        {
+            start.ArgumentList.Add("--Relay:ListenPort");
+            start.ArgumentList.Add(FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Seen(e.Data);
         process.ErrorDataReceived += (_, e) => Seen(e.Data);
@@ -101,4 +107,10 @@ public sealed partial class ServerProcess : IDisposable
 
     [GeneratedRegex(@"Velmo Pool server listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
 }

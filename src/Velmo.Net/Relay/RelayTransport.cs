@@ -15,40 +15,30 @@ namespace Velmo.Net.Relay;
 /// Channels are carried end to end as <see cref="LiteNetTransport"/> carries them; events are polled on the caller's
 /// thread and sends leave at <see cref="Flush"/>.
 /// </summary>
-public sealed class RelayTransport : INetTransport, INetEventListener
+public sealed class RelayTransport : LiteNetPeerTransport, INetTransport, INetEventListener
 {
-    private readonly NetManager manager;
     private readonly NetPeer relay;
     private readonly HashSet<int> guests = new();
     private byte[] frame = new byte[1024];
-    private INetTransportHandler? handler;
     private int? seat;
     private ushort guestLink;
     private bool guestOpen;
     private bool lost;
-    private bool sentSinceFlush;
-    private bool disposed;
 
     private RelayTransport(string relayHost, int relayPort, string token, int disconnectTimeoutMs)
+        : base(disconnectTimeoutMs)
     {
-        manager = new NetManager(this)
-        {
-            ChannelsCount = 2,
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = false,
-        };
-        if (!manager.Start())
+        if (!Manager.Start())
             throw new SocketException((int)SocketError.SocketError);
         try
         {
-            relay = manager.Connect(relayHost, relayPort, NetDataWriter.FromBytes(RelayProtocol.ConnectRequest(token), copy: false))
+            relay = Manager.Connect(relayHost, relayPort, NetDataWriter.FromBytes(RelayProtocol.ConnectRequest(token), copy: false))
                 ?? throw new SocketException((int)SocketError.HostUnreachable);
         }
         catch
         {
             // A relay host that does not resolve leaves no socket or thread behind.
-            manager.Stop();
+            Manager.Stop();
             throw;
         }
     }
@@ -74,7 +64,7 @@ public sealed class RelayTransport : INetTransport, INetEventListener
 
     public void Send(int connectionId, int channel, ReadOnlySpan<byte> packet)
     {
-        if (lost || disposed || seat == null)
+        if (lost || Disposed || seat == null)
             return;
         ushort link;
         if (IsHost)
@@ -96,59 +86,27 @@ public sealed class RelayTransport : INetTransport, INetEventListener
         packet.CopyTo(frame.AsSpan(RelayProtocol.DataHeaderBytes));
         var method = channel == NetworkChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         relay.Send(frame.AsSpan(0, length), (byte)(channel == NetworkChannel.Reliable ? NetworkChannel.Reliable : NetworkChannel.Poses), method);
-        sentSinceFlush = true;
+        MarkSent();
     }
 
     public void Disconnect(int connectionId, DisconnectReason reason, string message)
     {
-        if (disposed || lost)
+        if (Disposed || lost)
             return;
         if (IsHost)
         {
             if (!guests.Remove(connectionId))
                 return;
             relay.Send(RelayProtocol.Close((ushort)connectionId, reason, message), NetworkChannel.Reliable, DeliveryMethod.ReliableOrdered);
-            manager.TriggerUpdate();
+            Manager.TriggerUpdate();
         }
         else if (connectionId == 0)
         {
             guestOpen = false;
             lost = true;
-            manager.DisconnectPeer(relay, RelayProtocol.Reason(reason, message));
-            manager.TriggerUpdate();
+            Manager.DisconnectPeer(relay, RelayProtocol.Reason(reason, message));
+            Manager.TriggerUpdate();
         }
-    }
-
-    public void Poll(INetTransportHandler handler)
-    {
-        if (disposed)
-            return;
-        this.handler = handler;
-        try
-        {
-            manager.PollEvents();
-        }
-        finally
-        {
-            this.handler = null;
-        }
-    }
-
-    /// <summary>Wakes the library's thread only when something waits to go, as <see cref="LiteNetTransport.Flush"/> does.</summary>
-    public void Flush()
-    {
-        if (!sentSinceFlush)
-            return;
-        sentSinceFlush = false;
-        manager.TriggerUpdate();
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
-            return;
-        disposed = true;
-        manager.Stop(sendDisconnectMessages: true);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
@@ -183,29 +141,29 @@ public sealed class RelayTransport : INetTransport, INetEventListener
                 if (IsHost)
                 {
                     if (guests.Add(joined))
-                        handler?.OnConnected(joined);
+                        Handler?.OnConnected(joined);
                 }
                 else if (!guestOpen)
                 {
                     guestLink = joined;
                     guestOpen = true;
-                    handler?.OnConnected(0);
+                    Handler?.OnConnected(0);
                 }
                 break;
             case RelayFrameKind.Left when IsHost && RelayProtocol.TryReadLink(span, out ushort left) && RelayProtocol.TryReadReason(span[3..], out var why):
                 if (guests.Remove(left))
-                    handler?.OnDisconnected(left, why);
+                    Handler?.OnDisconnected(left, why);
                 break;
             case RelayFrameKind.Data when seat != null && RelayProtocol.TryReadLink(span, out ushort link):
                 int channel = channelNumber == NetworkChannel.Reliable ? NetworkChannel.Reliable : NetworkChannel.Poses;
                 if (IsHost)
                 {
                     if (guests.Contains(link))
-                        handler?.OnData(link, channel, bytes[RelayProtocol.DataHeaderBytes..]);
+                        Handler?.OnData(link, channel, bytes[RelayProtocol.DataHeaderBytes..]);
                 }
                 else if (guestOpen && link == guestLink)
                 {
-                    handler?.OnData(0, channel, bytes[RelayProtocol.DataHeaderBytes..]);
+                    Handler?.OnData(0, channel, bytes[RelayProtocol.DataHeaderBytes..]);
                 }
                 break;
             default:
@@ -224,7 +182,7 @@ public sealed class RelayTransport : INetTransport, INetEventListener
     private void Malformed(string what)
     {
         var why = new DisconnectInfo(DisconnectReason.Closed, $"the relay sent {what}");
-        manager.DisconnectPeer(relay, RelayProtocol.Reason(why.Reason, why.Message));
+        Manager.DisconnectPeer(relay, RelayProtocol.Reason(why.Reason, why.Message));
         Lose(why);
     }
 
@@ -237,13 +195,13 @@ public sealed class RelayTransport : INetTransport, INetEventListener
         if (IsHost)
         {
             foreach (int id in guests.Order().ToArray())
-                handler?.OnDisconnected(id, why);
+                Handler?.OnDisconnected(id, why);
             guests.Clear();
         }
         else
         {
             guestOpen = false;
-            handler?.OnDisconnected(0, why);
+            Handler?.OnDisconnected(0, why);
         }
         RelayLost?.Invoke(why);
     }

@@ -9,37 +9,27 @@ namespace Velmo.Net.Transport;
 /// caller's thread; every send is followed by a flush from the layer so a message leaves at once rather than on
 /// the library's 15 ms tick.
 /// </summary>
-public sealed class LiteNetTransport : INetTransport, INetEventListener
+public sealed class LiteNetTransport : LiteNetPeerTransport, INetTransport, INetEventListener
 {
     private const string ConnectKey = "VelmoPool";
 
-    private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
     private readonly bool isServer;
-    private INetTransportHandler? handler;
-    private bool sentSinceFlush;
-    private bool disposed;
 
     private LiteNetTransport(bool isServer, int disconnectTimeoutMs)
+        : base(disconnectTimeoutMs)
     {
         this.isServer = isServer;
-        manager = new NetManager(this)
-        {
-            ChannelsCount = 2,
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = false,
-        };
     }
 
     /// <summary>The local port the socket is bound to (useful when 0 was asked for).</summary>
-    public int LocalPort => manager.LocalPort;
+    public int LocalPort => Manager.LocalPort;
 
     /// <summary>A server socket on <paramref name="address"/>:<paramref name="port"/> (port 0 takes any free one).</summary>
     public static LiteNetTransport Listen(IPAddress address, int port, int disconnectTimeoutMs = 5000)
     {
         var t = new LiteNetTransport(isServer: true, disconnectTimeoutMs);
-        if (!t.manager.Start(address, IPAddress.IPv6Any, port))
+        if (!t.Manager.Start(address, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         return t;
     }
@@ -48,9 +38,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public static LiteNetTransport Connect(string host, int port, int disconnectTimeoutMs = 5000)
     {
         var t = new LiteNetTransport(isServer: false, disconnectTimeoutMs);
-        if (!t.manager.Start())
+        if (!t.Manager.Start())
             throw new SocketException((int)SocketError.SocketError);
-        var peer = t.manager.Connect(host, port, ConnectKey) ?? throw new SocketException((int)SocketError.HostUnreachable);
+        var peer = t.Manager.Connect(host, port, ConnectKey) ?? throw new SocketException((int)SocketError.HostUnreachable);
         t.peers[0] = peer;
         return t;
     }
@@ -61,52 +51,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             return;
         var method = channel == NetworkChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         peer.Send(packet, (byte)channel, method);
-        sentSinceFlush = true;
+        MarkSent();
     }
 
     public void Disconnect(int connectionId, DisconnectReason reason, string message)
     {
         if (peers.Remove(connectionId, out var peer))
         {
-            manager.DisconnectPeer(peer, DisconnectPayload.Encode(reason, message));
-            manager.TriggerUpdate();
+            Manager.DisconnectPeer(peer, DisconnectPayload.Encode(reason, message));
+            Manager.TriggerUpdate();
         }
-    }
-
-    public void Poll(INetTransportHandler handler)
-    {
-        if (disposed)
-            return;
-        this.handler = handler;
-        try
-        {
-            manager.PollEvents();
-        }
-        finally
-        {
-            this.handler = null;
-        }
-    }
-
-    /// <summary>
-    /// Wakes the library's thread only when something waits to go. Woken on every turn of a busy loop (thousands of
-    /// times a second), it left about one reliable message in a thousand undelivered for over ten seconds on
-    /// loopback; woken only after sends, none in ten thousand.
-    /// </summary>
-    public void Flush()
-    {
-        if (!sentSinceFlush)
-            return;
-        sentSinceFlush = false;
-        manager.TriggerUpdate();
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
-            return;
-        disposed = true;
-        manager.Stop(sendDisconnectMessages: true);
     }
 
     private int IdOf(NetPeer peer) => isServer ? peer.Id + 1 : 0;
@@ -123,18 +77,18 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         int id = IdOf(peer);
         peers[id] = peer;
-        handler?.OnConnected(id);
+        Handler?.OnConnected(id);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo info)
     {
         int id = IdOf(peer);
         peers.Remove(id);
-        handler?.OnDisconnected(id, Translate(info));
+        Handler?.OnDisconnected(id, Translate(info));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-        handler?.OnData(IdOf(peer), channelNumber, reader.GetRemainingBytesMemory());
+        Handler?.OnData(IdOf(peer), channelNumber, reader.GetRemainingBytesMemory());
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 

@@ -12,7 +12,7 @@ public sealed class RawHolder : INetEventListener, IPolled, IDisposable
 {
     private readonly NetManager manager;
 
-    public RawHolder(int port, byte[] request, int disconnectTimeoutMs = 1500)
+    public RawHolder(int port, byte[] request, int disconnectTimeoutMs = 5000)
     {
         manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs };
         manager.Start();

@@ -24,7 +24,8 @@ public sealed class RelayRig : IDisposable
             Secret = Secret,
             Address = IPAddress.Loopback,
             Port = 0,
-            DisconnectTimeoutMs = 1500,
+            // Long enough that a busy machine's late keep-alive is not taken for a dead holder.
+            DisconnectTimeoutMs = 3000,
             Time = (TimeProvider?)time ?? TimeProvider.System,
         };
         Relay = RelayServer.Start(adjust?.Invoke(options) ?? options);
@@ -44,7 +45,7 @@ public sealed class RelayRig : IDisposable
         RelayTicket.Issue(Secret, match, seat, Now + (validFor ?? TimeSpan.FromMinutes(10)));
 
     /// <summary>A holder through the relay with a recording handler; disposed with the rig.</summary>
-    public Side Connect(string token, int disconnectTimeoutMs = 1500)
+    public Side Connect(string token, int disconnectTimeoutMs = 5000)
     {
         var side = new Side(RelayTransport.Connect("127.0.0.1", Port, token, disconnectTimeoutMs));
         owned.Add(side);

@@ -133,9 +133,17 @@ public sealed class VersusScreenTests
         stays.Host.Engine.MakeCurrent();
         int signedIn = 0;
         stays.Account.Client.LoginWithCustomId(stays.Account.BackendUserId!, createAccount: true, _ => signedIn++, e => Assert.Fail(e.Message));
+        // The login runs on the backend's own thread, at its own pace on a busy machine: wait for it in real time.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (signedIn == 0 && DateTime.UtcNow < deadline)
+        {
+            stays.Account.Client.WhenIdle().Wait(500);
+            m.Run(0.1);
+        }
+        Assert.Equal(1, signedIn);
         m.StartMatch();
         m.Kill(m.HostDevice);
-        Assert.True(m.RunUntil(() => stays.Driver!.players.Any(p => p.IsComputer) && signedIn == 1, 10), "no computer took the seat");
+        Assert.True(m.RunUntil(() => stays.Driver!.players.Any(p => p.IsComputer), 10), "no computer took the seat");
 
         var pm = stays.Driver!;
         stays.Host.Engine.MakeCurrent();
