@@ -200,7 +200,24 @@ public sealed class NetMatch : IDisposable
     }
 
     /// <summary>The device whose own player is on turn.</summary>
-    public NetDevice Shooter => Devices.Single(d => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me);
+    public NetDevice Shooter => OnTurn ?? throw new InvalidOperationException("No device has its own player on turn.");
+
+    /// <summary>
+    /// The device whose own player is on turn, as the host decided and that device has heard; none while a turn
+    /// change is still on its way (over a real network the host moves on a moment before the other device hears
+    /// of it, and for that moment each device still sees its own player on turn).
+    /// </summary>
+    public NetDevice? OnTurn
+    {
+        get
+        {
+            bool OwnTurn(NetDevice d) => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me;
+            if (Killed == HostDevice)
+                return Devices.SingleOrDefault(OwnTurn);
+            var decided = HostDevice.Driver?.CurrentPlayer;
+            return decided == null ? null : Devices.FirstOrDefault(d => OwnTurn(d) && d.Me!.netId == decided.netId);
+        }
+    }
 
     public void Dispose()
     {

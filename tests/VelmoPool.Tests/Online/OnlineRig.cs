@@ -45,7 +45,9 @@ public sealed class OnlineServer : IAsyncDisposable
         var postgres = await PostgresServer.SharedAsync();
         var database = postgres.ConnectionString(await postgres.CreateDatabaseAsync("online"));
         var secret = RandomNumberGenerator.GetBytes(32);
-        var relay = RelayServer.Start(new RelayOptions { Secret = secret, Address = IPAddress.Loopback, Port = 0 });
+        // The games run their game time many times faster than real time, and so send a match's packets at many
+        // times a real match's rate: the relay's per-player budget (a guard for real matches) would cut them off.
+        var relay = RelayServer.Start(new RelayOptions { Secret = secret, Address = IPAddress.Loopback, Port = 0, FramesPerSecond = 0, BytesPerSecond = 0 });
         var server = new OnlineServer(database, relay);
         server.app = VelmoPool.Server.ServerApp.Build(new[]
         {
