@@ -44,6 +44,21 @@ public sealed class NetworkPose : Component
     /// <summary>The velocity of the pose shown last on the receiving side.</summary>
     public Vector3 ReceivedVelocity => shown.Velocity;
 
+    /// <summary>
+    /// The newest pose the authority side sent, shown or not: where the object was when the sender was last heard of.
+    /// False when nothing has arrived since this side last sent or was given the object.
+    /// </summary>
+    public bool TryGetNewestReceived(out WirePose pose)
+    {
+        if (buffer == null || !buffer.TryGetNewest(out _, out var newest))
+        {
+            pose = default;
+            return false;
+        }
+        pose = new WirePose(newest.Position, newest.Rotation, newest.AtRest ? Vector3.Zero : newest.Velocity, newest.AtRest ? Vector3.Zero : newest.AngularVelocity);
+        return true;
+    }
+
     /// <summary>Raised on the receiving side with each pose shown; <c>true</c> when it is the exact resting pose.</summary>
     public event Action<WirePose, bool>? PoseApplied;
 

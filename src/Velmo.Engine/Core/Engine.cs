@@ -87,7 +87,9 @@ public sealed partial class Engine
         IsHeadless = options.Headless;
         DataFolder = Velmo.Engine.DataFolder.Prepare(options.DataFolder);
         Time = new EngineTime { FixedDeltaTime = options.FixedDeltaTime };
-        Random = new RandomSource(options.RandomSeed ?? Environment.TickCount);
+        // Without a seed, one from the system's entropy: two copies of the game started in the same millisecond (a
+        // clock seed) drew the same guest names.
+        Random = new RandomSource(options.RandomSeed ?? System.Random.Shared.Next());
         current = this;
         Prefs = new KeyValueStore(Path.Combine(DataFolder, KeyValueStore.FileName));
         Scenes = new SceneManager(this);

@@ -96,6 +96,20 @@ public sealed class PoseBuffer
         return true;
     }
 
+    /// <summary>The snapshot with the latest server time held, whether or not it has been shown yet.</summary>
+    public bool TryGetNewest(out double serverTime, out Pose pose)
+    {
+        if (count == 0)
+        {
+            serverTime = 0;
+            pose = default;
+            return false;
+        }
+        serverTime = snapshots[count - 1].Time;
+        pose = snapshots[count - 1].Pose;
+        return true;
+    }
+
     /// <summary>
     /// The pose to draw when the server's clock reads <paramref name="serverNow"/>: the pose at
     /// <paramref name="serverNow"/> minus <see cref="InterpolationDelay"/>, or at the last render time if that is

@@ -15,6 +15,7 @@ public sealed class BackendClient : IDisposable
     private readonly bool ownsService;
     private readonly CancellationTokenSource shutdown = new();
     private readonly List<Task> inFlight = new();
+    private Task lastWrite = Task.CompletedTask;
     private string? sessionTicket;
     private volatile bool disposed;
 
@@ -61,17 +62,18 @@ public sealed class BackendClient : IDisposable
     public void GetUserData(GetUserDataRequest request, Action<UserDataResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.GetUserDataAsync(ticket, request, ct), onSuccess, onError);
 
+    /// <summary>Writes run one after another in the order they were asked for, so a later value is never overwritten by an earlier one.</summary>
     public void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onSuccess, Action<BackendError> onError) =>
-        SendWithSession((ticket, ct) => service.UpdateUserDataAsync(ticket, request, ct), onSuccess, onError);
+        SendWithSession((ticket, ct) => service.UpdateUserDataAsync(ticket, request, ct), onSuccess, onError, ordered: true);
 
     public void GetTitleData(GetTitleDataRequest request, Action<TitleDataResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.GetTitleDataAsync(ticket, request, ct), onSuccess, onError);
 
     public void UpdateDisplayName(UpdateDisplayNameRequest request, Action<UpdateDisplayNameResult> onSuccess, Action<BackendError> onError) =>
-        SendWithSession((ticket, ct) => service.UpdateDisplayNameAsync(ticket, request, ct), onSuccess, onError);
+        SendWithSession((ticket, ct) => service.UpdateDisplayNameAsync(ticket, request, ct), onSuccess, onError, ordered: true);
 
     public void UpdatePlayerStatistics(UpdateStatisticsRequest request, Action<UpdateStatisticsResult> onSuccess, Action<BackendError> onError) =>
-        SendWithSession((ticket, ct) => service.UpdatePlayerStatisticsAsync(ticket, request, ct), onSuccess, onError);
+        SendWithSession((ticket, ct) => service.UpdatePlayerStatisticsAsync(ticket, request, ct), onSuccess, onError, ordered: true);
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.GetLeaderboardAsync(ticket, request, ct), onSuccess, onError);
@@ -116,7 +118,7 @@ public sealed class BackendClient : IDisposable
             (service as IDisposable)?.Dispose();
     }
 
-    private void SendWithSession<T>(Func<string, CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError)
+    private void SendWithSession<T>(Func<string, CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError, bool ordered = false)
     {
         var ticket = sessionTicket;
         if (ticket == null)
@@ -126,37 +128,48 @@ public sealed class BackendClient : IDisposable
             Deliver(BackendError.Of(BackendErrorCode.InvalidSessionTicket, "Not logged in: log in before calling the backend."), onSuccess, onError);
             return;
         }
-        Send(ct => call(ticket, ct), onSuccess, onError);
+        Send(ct => call(ticket, ct), onSuccess, onError, ordered);
     }
 
-    private void Send<T>(Func<CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError)
+    /// <summary>
+    /// Runs <paramref name="call"/> on the thread pool. An <paramref name="ordered"/> call (a write) starts only once the
+    /// write before it has finished: on a server two writes in flight at once may be applied in either order.
+    /// </summary>
+    private void Send<T>(Func<CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError, bool ordered = false)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
         ObjectDisposedException.ThrowIf(disposed, this);
         var ct = shutdown.Token;
-        var task = Task.Run(async () =>
-        {
-            BackendResult<T> result;
-            try
-            {
-                result = await call(ct);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception ex)
-            {
-                result = BackendError.Of(BackendErrorCode.InternalError, "The backend call failed: " + ex.Message);
-            }
-            Deliver(result, onSuccess, onError);
-        });
         lock (inFlight)
         {
+            var previous = ordered ? lastWrite : Task.CompletedTask;
+            var task = Task.Run(() => Run(previous, call, onSuccess, onError, ct));
+            if (ordered)
+                lastWrite = task;
             inFlight.RemoveAll(t => t.IsCompleted);
             inFlight.Add(task);
         }
+    }
+
+    private async Task Run<T>(Task previous, Func<CancellationToken, Task<BackendResult<T>>> call, Action<T> onSuccess, Action<BackendError> onError, CancellationToken ct)
+    {
+        // The write before never faults: every failure of a call becomes its result.
+        await previous;
+        BackendResult<T> result;
+        try
+        {
+            result = await call(ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception ex)
+        {
+            result = BackendError.Of(BackendErrorCode.InternalError, "The backend call failed: " + ex.Message);
+        }
+        Deliver(result, onSuccess, onError);
     }
 
     private void Deliver<T>(BackendResult<T> result, Action<T> onSuccess, Action<BackendError> onError)

@@ -286,6 +286,13 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
     {
         yield return new WaitForSeconds(time);
         StartTimer(player);
+        // The stand-in plays the turn it inherited: with its clock alone it would only run out into a time foul.
+        if (player.IsComputer && !IsGameConcluded && CurrentTurn is { } turn && turn.Player == player && !player.IsTurnTaken)
+        {
+            if (ballInHand)
+                player.TakeBallInHand(turn.IsBreak);
+            player.TakeTurn();
+        }
     }
 
     public Player? GetOtherPlayer(Player currentPlayer)
@@ -435,8 +442,10 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
     /// <summary>A ball dropped during the current shot; the account player's own pots count for the statistics.</summary>
     public void BallPocketed(int ballNumber, string accountName)
     {
+        // A drop told twice (the host's word, then the run finished here after a take-over) is one pot.
+        bool again = Shots.Record?.PocketedBalls.Contains(ballNumber) == true;
         Shots.Pocketed(ballNumber);
-        if (ballNumber != BallNumbers.CueBall && CurrentPlayer is { } shooter
+        if (!again && ballNumber != BallNumbers.CueBall && CurrentPlayer is { } shooter
             && accountName.Length > 0 && shooter.playerName.Contains(accountName, StringComparison.Ordinal))
             BallsPotted++;
     }
@@ -476,6 +485,9 @@ public abstract class PoolManager : NetworkBehaviour, IBallMatch, ICueMatch
     }
 
     private Turn? judgedTurn;
+
+    /// <summary>The turn whose shot the processing has taken on last, if any.</summary>
+    protected Turn? JudgedTurn => judgedTurn;
 
     public void ContinueTurn()
     {

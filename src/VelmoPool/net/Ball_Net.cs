@@ -63,15 +63,62 @@ public sealed class Ball_Net : Ball
         }
     }
 
-    /// <summary>Kinematic while the host's poses move the ball; simulated again when this device takes over.</summary>
+    /// <summary>Kinematic while the host's poses move the ball.</summary>
     public void FollowHost(bool follow)
     {
         if (Body is not { } body || HasDropped)
             return;
         body.IsKinematic = follow;
-        // A ball still rolling when the host went on rolls on here at the speed the host last gave it.
-        if (!follow && !isServer && GetComponent<NetworkPose>() is { } pose)
-            body.Velocity = pose.ReceivedVelocity;
+    }
+
+    /// <summary>The host's pocketing run of this ball has ended (it lies asleep in the collector, or the cue ball is parked).</summary>
+    public bool HostRunEnded => Transform.Position == ParkedCueBallPosition ? BallNumber == BallNumbers.CueBall : hostRunEnded;
+
+    private bool hostRunEnded;
+
+    /// <summary>
+    /// The other device has gone and this one decides alone. On the host nothing changes but that a cue ball the guest
+    /// held is simulated again. On the client the ball leaves the host's poses for this device's physics, starting
+    /// from the newest state the host sent of it (where it was, how fast it went and spun when the host was last
+    /// heard), so the shot goes on as it was going. A ball that had dropped on the host (<paramref name="pocketed"/>:
+    /// the host's record says so) or had dropped on this table runs the rest of its way to the collector here.
+    /// </summary>
+    public void TakeOverFromHost(bool pocketed)
+    {
+        if (Body is not { } body)
+            return;
+        if (isServer)
+        {
+            if (!HasDropped && !IsPocketing)
+                body.IsKinematic = false;
+            return;
+        }
+        // The late pocketing checks of drops seen on this table: the drop is finished here and now instead.
+        StopAllCoroutines();
+        if (HostRunEnded)
+            return;
+        bool dropped = HasDropped || pocketed;
+        if (GetComponent<NetworkPose>() is { } pose && pose.TryGetNewestReceived(out var newest))
+        {
+            Transform.LocalPosition = newest.Position;
+            Transform.LocalRotation = newest.Rotation;
+            body.Velocity = newest.Velocity;
+            body.AngularVelocity = newest.AngularVelocity;
+        }
+        body.IsKinematic = false;
+        if (dropped)
+        {
+            Bto_ChangeBallLayer = true;
+            DropInto(NearestPocket());
+        }
+    }
+
+    private Pocket? NearestPocket()
+    {
+        var at = Transform.Position;
+        return FindObjectsOfType<Pocket>(includeInactive: true)
+            .OrderBy(p => System.Numerics.Vector2.Distance(new(p.Transform.Position.X, p.Transform.Position.Z), new(at.X, at.Z)))
+            .FirstOrDefault();
     }
 
     private System.Numerics.Vector3 lastPosition;
@@ -169,7 +216,11 @@ public sealed class Ball_Net : Ball
 
     public void RpcSetGravity(bool gravityState) => base.SetGravity(gravityState);
 
-    public void RpcSleep() => base.Sleep();
+    public void RpcSleep()
+    {
+        hostRunEnded = true;
+        base.Sleep();
+    }
 
     public void RpcPlayBallReachedSound() => PlayBallCollisionSound();
 

@@ -179,6 +179,8 @@ public sealed class CueController_Net : CueController
             base.HitCueBall(force, angularVelocity);
             return;
         }
+        if (!isServer)
+            unconfirmedStrike = (force, angularVelocity);
         Command(kCmdCmdHitCueBall, nameof(CmdHitCueBall), () => CmdHitCueBall(force, angularVelocity), w =>
         {
             w.WriteVector3(force);
@@ -260,7 +262,27 @@ public sealed class CueController_Net : CueController
             base.SetKnobPosition(position);
     }
 
-    public void RpcPlayHitSound() => base.PlayHitSound();
+    public void RpcPlayHitSound()
+    {
+        unconfirmedStrike = null;
+        base.PlayHitSound();
+    }
+
+    // A strike this device sent that the host has not yet been heard to play.
+    private (Vector3 Force, Vector3 AngularVelocity)? unconfirmedStrike;
+
+    /// <summary>
+    /// After the host has gone: a strike of this device's that never reached the host's table is played here, so the
+    /// shot the player made is the shot that is judged. True when there was one.
+    /// </summary>
+    public bool StrikeHereIfUnconfirmed()
+    {
+        if (unconfirmedStrike is not { } strike)
+            return false;
+        unconfirmedStrike = null;
+        base.HitCueBall(strike.Force, strike.AngularVelocity);
+        return true;
+    }
 
     // ---- state -----------------------------------------------------------------------------
 

@@ -101,7 +101,9 @@ public sealed class CustomNetworkManager : Component
     {
         double now = Clock();
         Server?.Update(now);
-        if (Client is { IsLocal: false } client)
+        // Once a computer has taken the departed host's seat, this device's table is its own: the host's last poses
+        // must not move it any more.
+        if (Client is { IsLocal: false } client && !StandInSeated)
             client.Update(now);
     }
 
@@ -244,21 +246,19 @@ public sealed class CustomNetworkManager : Component
             return;
         }
         pm.AddPlayer(bto);
+        StandInSeated = true;
         bto.AssignBalls(departed.ballType);
         bto.NetworkplayerName = departed.playerName;
         bto.Bto_Avatar = avatar;
-        // From now on this device simulates every ball itself.
-        foreach (var ball in FindObjectsOfType<Ball_Net>(includeInactive: true))
-            ball.FollowHost(false);
-        if (!GameManager.IslocalPlayerTurn)
-            pm.ContineuTurn_Bto(departed.IsTurnTaken);
-        else if (!pm.isServer && pm.CurrentPlayer is { IsTurnTaken: true } && !pm.IsGameConcluded)
-            // The departed host was judging this device's shot: judge it here from what this device saw, or the match would wait for ever.
-            pm.ProcessTurn(false);
+        // From now on this device simulates every ball itself, finishes a shot under way and starts a game not yet begun.
+        pm.CarryOnAlone(departed, bto);
         if (departed.cue != null)
             Destroy(departed.cue, 1f);
         BtoTookOver?.Invoke(bto);
     }
+
+    /// <summary>A computer has taken the departed player's seat in this match.</summary>
+    public bool StandInSeated { get; private set; }
 
     /// <summary>Raised with the computer player once it has taken the departed player's seat.</summary>
     public event Action<Player>? BtoTookOver;

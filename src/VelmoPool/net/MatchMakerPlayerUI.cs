@@ -161,6 +161,13 @@ public sealed class MatchMakerPlayerUI : Component
         SetPrizeText(CoinsText);
     }
 
+    /// <summary>Shows <paramref name="txt"/> as the card's prize, keeping its winner decorations.</summary>
+    public void ShowPrize(string txt)
+    {
+        prizeHolder?.SetActive(true);
+        SetPrizeText(txt);
+    }
+
     public void SetPrizeText(string txt)
     {
         if (prizeValueTxt != null)

@@ -214,8 +214,12 @@ public sealed class Player_Net : Player
             base.EndTurn(timeFoul);
     }
 
+    /// <summary>The turn whose end this player reported last, and whether its clock had run out.</summary>
+    public (Turn? Turn, bool TimeFoul) LastTurnEnd { get; private set; }
+
     public override void ReportTurnEnd(bool timeFoul)
     {
+        LastTurnEnd = (poolManager?.CurrentTurn, timeFoul);
         if (GameManager.Bto_Enabled)
             poolManager?.OnTurnTaken(this, timeFoul);
         else

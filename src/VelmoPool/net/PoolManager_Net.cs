@@ -31,6 +31,7 @@ public sealed class PoolManager_Net : PoolManager
     public static readonly uint kRpcRpcPlayFoulSound = NetworkHash.Rpc(ClassName, nameof(RpcPlayFoulSound));
     public static readonly uint kRpcRpcConcludeGame = NetworkHash.Rpc(ClassName, nameof(RpcConcludeGame));
     public static readonly uint kRpcRpcConcludeGameDraw = NetworkHash.Rpc(ClassName, nameof(RpcConcludeGameDraw));
+    public static readonly uint kRpcRpcSyncShotRecord = NetworkHash.Rpc(ClassName, nameof(RpcSyncShotRecord));
 
     /// <summary>An online match (true) or one on the local network (false); set before the scene loads.</summary>
     public static bool isOnline
@@ -79,6 +80,11 @@ public sealed class PoolManager_Net : PoolManager
         Rpc(kRpcRpcPlayFoulSound, nameof(RpcPlayFoulSound), (m, _) => m.RpcPlayFoulSound());
         Rpc(kRpcRpcConcludeGame, nameof(RpcConcludeGame), (m, r) => m.RpcConcludeGame(r.ReadPackedUInt32()));
         Rpc(kRpcRpcConcludeGameDraw, nameof(RpcConcludeGameDraw), (m, _) => m.RpcConcludeGameDraw());
+        Rpc(kRpcRpcSyncShotRecord, nameof(RpcSyncShotRecord), (m, r) =>
+        {
+            int turn = (int)r.ReadPackedUInt32();
+            m.RpcSyncShotRecord(turn, ShotRecord.Read(r));
+        });
     }
 
     // ---- lifecycle -----------------------------------------------------------------------------
@@ -94,6 +100,10 @@ public sealed class PoolManager_Net : PoolManager
         base.Awake();
         tutorialAfterMatch = GameSession.Current.IsFirstTimeTut;
         GameSession.Current.IsFirstTimeTut = false;
+        // A new match is between people: the stand-in of the last one (left through the lobby, which does not reset
+        // it as the main menu does) is over, or every call of this match would stay on this device.
+        GameSession.Current.Bto_Enabled = false;
+        Striking += _ => struckTurn = CurrentTurn;
     }
 
     public override void OnDestroy()
@@ -115,6 +125,7 @@ public sealed class PoolManager_Net : PoolManager
             CreateBalls();
             RackBalls();
         }
+        StartCoroutine(BtoConnectivityCo());
     }
 
     /// <summary>Server: the sixteen balls, spawned at once so that the host's own client has them all before the rack.</summary>
@@ -145,25 +156,39 @@ public sealed class PoolManager_Net : PoolManager
 
     private bool starting;
 
-    public override void StartGame()
+    public override void StartGame() => StartGame(() => players[0]);
+
+    private void StartGame(Func<Player> breaker)
     {
         starting = true;
-        StartCoroutine(StartGameCo(StartDelay));
+        StartCoroutine(StartGameCo(StartDelay, breaker));
     }
 
-    private IEnumerator StartGameCo(float delay)
+    private IEnumerator StartGameCo(float delay, Func<Player> breaker)
     {
         yield return new WaitForSeconds(delay);
         if (PopupManager.Instance is { } popups && !popups.CheckNetworkAvailability())
             yield break;
         base.StartGame();
-        CallRpc(kRpcRpcHidePreGameUI, nameof(RpcHidePreGameUI), null);
-        TakeTurn(players[0], ballInHand: true, isBreak: true);
+        if (GameManager.Bto_Enabled)
+        {
+            // Nobody is left to tell: the game counts as played here, unless the host had already said so.
+            if (!preGameHidden)
+                RpcHidePreGameUI();
+        }
+        else
+        {
+            CallRpc(kRpcRpcHidePreGameUI, nameof(RpcHidePreGameUI), null);
+        }
+        TakeTurn(breaker(), ballInHand: true, isBreak: true);
     }
+
+    private bool preGameHidden;
 
     /// <summary>Every device: the game counts as played from here.</summary>
     public void RpcHidePreGameUI()
     {
+        preGameHidden = true;
         if (BackendManager.Instance is { } account)
         {
             account.GamesPlayed += 1;
@@ -274,6 +299,139 @@ public sealed class PoolManager_Net : PoolManager
     }
 
     public void RpcStopTimer() => StopTimer();
+
+    // ---- the shot's record on every device ------------------------------------------------------
+
+    /// <summary>The turn whose shot has been struck: on the host by its cue, elsewhere as the host's record says.</summary>
+    private Turn? struckTurn;
+
+    private (int Turn, int Hits, int Rails, int Pots, bool RailAfterContact, bool TimeFoul) recordSent;
+
+    /// <summary>Whether the current turn's shot is under way or over: struck, or its clock ran out.</summary>
+    public bool IsCurrentShotStruck => CurrentTurn is { } turn && (ReferenceEquals(turn, struckTurn) || turn.Record.TimeFoul);
+
+    public override void Update()
+    {
+        base.Update();
+        if (isServer && !GameManager.Bto_Enabled)
+            SendShotRecordIfChanged();
+    }
+
+    /// <summary>
+    /// The host tells the other device what the shot has done so far, once a frame when it has changed (and once at the
+    /// strike): should the host go away mid-shot, that device finishes the shot with the whole story, not half of it.
+    /// </summary>
+    private void SendShotRecordIfChanged()
+    {
+        if (CurrentTurn is not { } turn || !(ReferenceEquals(turn, struckTurn) || turn.Record.TimeFoul))
+            return;
+        var r = turn.Record;
+        var now = (turns.Count, r.BallsHitByCueBall.Count, r.CushionedBalls.Count, r.PocketedBalls.Count, r.BallsHitRailsAfterContact, r.TimeFoul);
+        if (now == recordSent)
+            return;
+        recordSent = now;
+        CallRpc(kRpcRpcSyncShotRecord, nameof(RpcSyncShotRecord), w =>
+        {
+            w.WritePackedUInt32((uint)turns.Count);
+            r.Write(w);
+        });
+    }
+
+    /// <summary>
+    /// The host's record of the current shot: merged into this device's copy of the turn (each ball once, in the host's
+    /// order). A record for another turn than this device's current one is stale and left out.
+    /// </summary>
+    public void RpcSyncShotRecord(int turnNumber, ShotRecord record)
+    {
+        if (isServer || CurrentTurn is not { } turn || turnNumber != turns.Count)
+            return;
+        struckTurn = turn;
+        foreach (int n in record.BallsHitByCueBall)
+            turn.AddToBallsHitByCueBall(n);
+        foreach (int n in record.CushionedBalls)
+            turn.AddToCushionedBalls(n);
+        string account = BackendManager.Instance?.PlayerName ?? string.Empty;
+        foreach (int n in record.PocketedBalls)
+            if (!turn.PocketedBalls.Contains(n))
+                BallPocketed(n, account);
+        turn.BallsHitRailsAfterContact |= record.BallsHitRailsAfterContact;
+        turn.Record.TimeFoul |= record.TimeFoul;
+    }
+
+    // ---- connectivity ----------------------------------------------------------------------------
+
+    /// <summary>Seconds between two network checks of a match a computer finishes for the departed player.</summary>
+    public const float ConnectivityInterval = 1f;
+
+    private IEnumerator BtoConnectivityCo()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(ConnectivityInterval);
+            BtoConnectivity();
+        }
+    }
+
+    /// <summary>
+    /// A stand-in match is settled against the account at its end, so it needs the network: without it game time
+    /// stops and "Connection Problem" shows. (The check waits on game time, so a stopped match is not asked again.)
+    /// </summary>
+    public void BtoConnectivity()
+    {
+        if (GameManager.Bto_Enabled)
+            PopupManager.Instance?.CheckNetworkAvailability();
+    }
+
+    // ---- after a take-over ----------------------------------------------------------------------
+
+    /// <summary>
+    /// The other device has gone and <paramref name="bto"/> sits in its seat: this device carries the match on alone.
+    /// The balls move by this device's physics from the newest state it has of them; a shot under way is finished here
+    /// and judged from its record (the host's events so far, this device's own from now on); a game not yet started
+    /// starts here, the departed host's seat breaking as the host would have.
+    /// </summary>
+    public void CarryOnAlone(Player departed, Player bto)
+    {
+        if (IsGameConcluded)
+            return;
+        var turn = CurrentTurn;
+        foreach (var ball in FindObjectsOfType<Ball_Net>(includeInactive: true))
+            ball.TakeOverFromHost(turn?.PocketedBalls.Contains(ball.BallNumber) == true);
+        if (turn == null)
+        {
+            if (!starting)
+                StartGame(() => isServer ? players[0] : bto);
+            return;
+        }
+        bool departedOnTurn = turn.Player == departed;
+        // The seat's turn is the stand-in's from here: whatever follows the shot follows for it.
+        if (departedOnTurn)
+            turn.Player = bto;
+        if (ReferenceEquals(turn, JudgedTurn))
+            return;
+        if (departedOnTurn)
+        {
+            StopTimer();
+            if (IsCurrentShotStruck || departed.IsTurnTaken)
+                ProcessTurn(turn.Record.TimeFoul);
+            else
+                ContineuTurn_Bto(false);
+            return;
+        }
+        // This device's own turn. The host may have gone before its strike or its turn end arrived. (Only the turn end
+        // tells: the player's turn-taken flag is cleared on the host, not here.)
+        if (ThisPlayer is not { } me || !ReferenceEquals(me.LastTurnEnd.Turn, turn))
+            return;
+        StopTimer();
+        if (me.LastTurnEnd.TimeFoul)
+        {
+            ProcessTurn(true);
+            return;
+        }
+        if (!IsCurrentShotStruck && me.CueController is CueController_Net cue && cue.StrikeHereIfUnconfirmed())
+            struckTurn = turn;
+        ProcessTurn(false);
+    }
 
     // ---- messages and sounds --------------------------------------------------------------------
 
@@ -492,6 +650,9 @@ public sealed class PoolManager_Net : PoolManager
                 loserCard?.SetBetCoins("- " + stake);
                 if (flyCoins)
                     preGameUI?.StartDisburseCoin(won ? PreGameUI.ThisPlayerCardName : PreGameUI.OtherPlayerCardName);
+                else
+                    // No coins fly to count the prize up on the winner's card, so it shows the prize at once.
+                    winnerCard?.ShowPrize("+ " + stake);
                 ShowRewardedForBonus();
             },
             error =>

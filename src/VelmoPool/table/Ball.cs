@@ -196,6 +196,13 @@ public abstract class Ball : NetworkBehaviour
         Pocketed(pocket);
     }
 
+    /// <summary>The ball drops into <paramref name="pocket"/> now, as if it had just reached the pocket's trigger.</summary>
+    protected void DropInto(Pocket? pocket)
+    {
+        HasDropped = true;
+        Pocketed(pocket);
+    }
+
     private void Pocketed(Pocket? pocket)
     {
         poolManager?.BallPocketed(ballNumber, BackendManagerName());

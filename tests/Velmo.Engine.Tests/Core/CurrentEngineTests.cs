@@ -47,4 +47,24 @@ public class CurrentEngineTests
         first.Dispose();
         Assert.Null(Engine.CurrentOrNull);
     }
+
+    [Fact]
+    public void Engines_started_together_without_a_seed_draw_different_numbers()
+    {
+        // Two copies of the game started in the same millisecond must not, say, make up the same guest name.
+        var folders = new[] { Path.Combine(Path.GetTempPath(), "velmo-seed-" + Guid.NewGuid().ToString("N")), Path.Combine(Path.GetTempPath(), "velmo-seed-" + Guid.NewGuid().ToString("N")) };
+        try
+        {
+            var engines = folders.Select(f => new Engine(new EngineOptions { DataFolder = f, Headless = true })).ToArray();
+            var draws = engines.Select(e => string.Join(",", Enumerable.Range(0, 6).Select(_ => e.Random.Range(0, 10000000)))).ToArray();
+            foreach (var engine in engines.Reverse())
+                engine.Shutdown();
+            Assert.NotEqual(draws[0], draws[1]);
+        }
+        finally
+        {
+            foreach (var folder in folders.Where(Directory.Exists))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
 }

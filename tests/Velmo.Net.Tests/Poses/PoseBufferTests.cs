@@ -200,6 +200,21 @@ public class PoseBufferTests(ITestOutputHelper output)
         Assert.Equal(moving.Position.X, atFirstSnapshot.Position.X, 5);
     }
 
+    [Fact]
+    public void The_newest_snapshot_is_the_latest_sent_not_the_latest_shown_whatever_the_order_of_arrival()
+    {
+        var buffer = new PoseBuffer();
+        Assert.False(buffer.TryGetNewest(out _, out _));
+        buffer.Add(1.10, PathAt(0.10));
+        buffer.Add(1.20, PathAt(0.20));
+        buffer.Add(1.15, PathAt(0.15));
+        // Shown a little behind, between the first two: the newest is still the one sent last.
+        Assert.True(buffer.TrySample(1.12 + buffer.InterpolationDelay, out _));
+        Assert.True(buffer.TryGetNewest(out double time, out var newest));
+        Assert.Equal(1.20, time);
+        Assert.Equal(PathAt(0.20), newest);
+    }
+
     private static double AngleBetween(Quaternion a, Quaternion b) => 2 * Math.Acos(Math.Min(1, Math.Abs(Quaternion.Dot(a, b))));
 
     private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];

@@ -68,4 +68,54 @@ public sealed class BackendClientTests : IDisposable
         Assert.False(called);
         Assert.Throws<ObjectDisposedException>(() => client.LoginWithCustomId("device", true, _ => { }, _ => { }));
     }
+
+    /// <summary>The backend, except that the first user-data write waits until the test lets it go.</summary>
+    private sealed class FirstWriteHeldBack(IBackendService inner) : IBackendService
+    {
+        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int writes;
+
+        public async Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string sessionTicket, UpdateUserDataRequest request, CancellationToken cancellationToken = default)
+        {
+            if (Interlocked.Increment(ref writes) == 1)
+                await Release.Task;
+            return await inner.UpdateUserDataAsync(sessionTicket, request, cancellationToken);
+        }
+
+        public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) => inner.LoginWithCustomIdAsync(request, cancellationToken);
+        public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default) => inner.GetUserDataAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string sessionTicket, GetTitleDataRequest request, CancellationToken cancellationToken = default) => inner.GetTitleDataAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionTicket, UpdateDisplayNameRequest request, CancellationToken cancellationToken = default) => inner.UpdateDisplayNameAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string sessionTicket, UpdateStatisticsRequest request, CancellationToken cancellationToken = default) => inner.UpdatePlayerStatisticsAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionTicket, GetLeaderboardRequest request, CancellationToken cancellationToken = default) => inner.GetLeaderboardAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default) => inner.GetLeaderboardAroundPlayerAsync(sessionTicket, request, cancellationToken);
+        public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default) => inner.SubmitAnalyticsEventsAsync(sessionTicket, request, cancellationToken);
+    }
+
+    [Fact]
+    public void A_later_write_waits_for_the_one_before_so_it_is_never_overwritten_by_it()
+    {
+        var slow = new FirstWriteHeldBack(backend.Core);
+        using var ordered = new BackendClient(slow, host.Engine.MainThread) { TitleId = BackendFixture.TitleId };
+        ordered.LoginWithCustomId("device", true, _ => { }, e => Assert.Fail(e.Message));
+        Assert.True(ordered.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
+        host.Step();
+        var done = new List<string>();
+        UpdateUserDataRequest Write(string value) => new(new Dictionary<string, string> { ["PlayerName"] = value }, UserDataPermission.Public);
+
+        // As when the game counts a match as played and then settles it: the later value must be what stays.
+        ordered.UpdateUserData(Write("played"), _ => done.Add("played"), e => Assert.Fail(e.Message));
+        ordered.UpdateUserData(Write("settled"), _ => done.Add("settled"), e => Assert.Fail(e.Message));
+        // A read is not held up by the writes.
+        string? name = null;
+        ordered.GetTitleData(new GetTitleDataRequest(), r => name = "title", e => Assert.Fail(e.Message));
+        Thread.Sleep(200);
+        slow.Release.SetResult();
+        Assert.True(ordered.WhenIdle().Wait(TimeSpan.FromMinutes(1)));
+        host.Step();
+
+        Assert.Equal(new[] { "played", "settled" }, done.Intersect(new[] { "played", "settled" }));
+        Assert.Equal("title", name);
+        Assert.Equal("settled", backend.Query("SELECT value FROM user_data WHERE key = 'PlayerName'")[0][0]);
+    }
 }

@@ -98,7 +98,7 @@ public sealed class DisconnectionTests
     [InlineData(MatchStage.BallsRolling, false, NetDevice.EntryFee)]
     public void Online_the_remaining_device_draws_before_the_break_and_wins_the_fee_after_it(MatchStage stage, bool hostLeaves, int won)
     {
-        using var m = new NetMatch(Seed, online: true);
+        using var m = new NetMatch(Seed, online: true, loggedIn: true);
         ReachStage(m, stage);
         var leaver = hostLeaves ? m.HostDevice : m.ClientDevice;
         var stays = hostLeaves ? m.ClientDevice : m.HostDevice;
@@ -119,12 +119,33 @@ public sealed class DisconnectionTests
             Assert.Equal(CustomNetworkManager.DisconnectHeading, stays.PopupHeading);
             Assert.Equal(0, stays.Account.GamesWon + stays.Account.GamesLost);
         }
+        stays.AssertSettledInStore();
     }
 }
 
 public sealed class StandInTests
 {
     private const int Seed = 22;
+
+    /// <summary>Plays the rest of a match against the stand-in on the remaining device: its person shoots on its turns, the computer on its own.</summary>
+    internal static void PlayOutAgainstStandIn(NetMatch m, NetDevice stays, RandomSource random)
+    {
+        var pm = stays.Driver!;
+        for (int i = 0; i < 1500 && !pm.IsGameConcluded; i++)
+        {
+            if (pm.CurrentPlayer == pm.ThisPlayer && pm.ThisPlayer!.CueController is { IsActive: true })
+            {
+                int turns = pm.turns.Count;
+                m.Strike(random);
+                Assert.True(m.RunUntil(() => pm.turns.Count > turns || pm.IsGameConcluded, 90), "the shot was never judged here");
+            }
+            else
+            {
+                m.Run(0.5);
+            }
+        }
+        Assert.True(pm.IsGameConcluded, $"the match against the computer did not end: {pm.turns.Count} turns, on turn {pm.CurrentPlayer?.playerName} ({pm.CurrentPlayer?.GetType().Name}), cue active {pm.CurrentPlayer?.CueController?.IsActive}, taken {pm.CurrentPlayer?.IsTurnTaken}, moves {string.Join(",", pm.turns.Select(t => t.MoveType))}");
+    }
 
     [Theory]
     [InlineData(MatchStage.Aiming, true)]
@@ -133,7 +154,7 @@ public sealed class StandInTests
     [InlineData(MatchStage.BallsRolling, false)]
     public void With_stand_ins_allowed_a_computer_takes_the_departed_seat_and_the_match_is_settled_here(MatchStage stage, bool hostLeaves)
     {
-        using var m = new NetMatch(Seed);
+        using var m = new NetMatch(Seed, loggedIn: true);
         foreach (var d in m.Devices)
         {
             d.Host.Engine.MakeCurrent();
@@ -161,25 +182,13 @@ public sealed class StandInTests
         Assert.Null(stays.PopupHeading);
 
         // The match goes on here to its end: this device's person shoots on its turns, the computer on its own.
-        for (int i = 0; i < 1500 && !pm.IsGameConcluded; i++)
-        {
-            if (pm.CurrentPlayer == pm.ThisPlayer && pm.ThisPlayer!.CueController is { IsActive: true })
-            {
-                int turns = pm.turns.Count;
-                m.Strike(random);
-                Assert.True(m.RunUntil(() => pm.turns.Count > turns || pm.IsGameConcluded, 90), "the shot was never judged here");
-            }
-            else
-            {
-                m.Run(0.5);
-            }
-        }
-        Assert.True(pm.IsGameConcluded, $"the match against the computer did not end: {pm.turns.Count} turns, on turn {pm.CurrentPlayer?.playerName} ({pm.CurrentPlayer?.GetType().Name}), cue active {pm.CurrentPlayer?.CueController?.IsActive}, taken {pm.CurrentPlayer?.IsTurnTaken}, moves {string.Join(",", pm.turns.Select(t => t.MoveType))}");
+        PlayOutAgainstStandIn(m, stays, random);
         // A computer's result moves the fee even on the local network.
         bool won = pm.Winner == pm.ThisPlayer;
         Assert.Equal(won ? 1000 + NetDevice.EntryFee : 1000 - NetDevice.EntryFee, stays.Account.CoinBalance);
         Assert.Equal(won ? 40 + 25 : 40 + 5, stays.Account.UserXp);
         Assert.Equal(won ? "1" : "0", stays.Account.MatchResultHistory);
+        stays.AssertSettledInStore();
     }
 }
 

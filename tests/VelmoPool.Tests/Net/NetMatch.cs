@@ -10,21 +10,53 @@ using VelmoPool.Tables;
 
 namespace VelmoPool.Tests.Net;
 
-/// <summary>One device of a networked match: its own headless engine with the networked scene and an account.</summary>
+/// <summary>
+/// One device of a networked match: its own headless engine with the networked scene and an account — in memory, or
+/// (<paramref name="loggedIn"/>) a guest logged in on the device's own embedded backend, as the game runs it.
+/// </summary>
 public sealed class NetDevice : IDisposable
 {
-    public NetDevice(string name, string userId, int seed, bool online)
+    public NetDevice(string name, string userId, int seed, bool online, bool loggedIn = false, Action? beforeScene = null)
     {
-        Host = new HeadlessHost(seed: seed);
-        Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
+        if (loggedIn)
         {
-            m.PlayerName = name;
-            m.BackendUserId = userId;
-            m.CoinBalance = 1000;
-            m.UserXp = 40;
-        });
+            Folder = Path.Combine(Path.GetTempPath(), "velmo-net-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Folder);
+            string machineId = Path.Combine(Folder, "machine-id");
+            File.WriteAllText(machineId, Guid.NewGuid().ToString("N") + "\n");
+            Host = new HeadlessHost(Folder, seed);
+            Backend = new Velmo.Services.Backend.EmbeddedBackend(Path.Combine(Folder, BackendManager.DatabaseFileName), VelmoPool.Tests.Account.BackendManagerFixture.ShippedSettings);
+            var client = new Velmo.Services.Backend.BackendClient(Backend, Host.Engine.MainThread);
+            Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
+            {
+                m.Client = client;
+                m.MachineIdFiles = new[] { machineId };
+                m.InitialCoinBalance = 1000;
+                m.InitialUserXp = 40;
+                m.DefaultCueId = VelmoPool.Tests.Economy.AccountGame.DefaultCue;
+                m.DefaultTableId = VelmoPool.Tests.Economy.AccountGame.DefaultTable;
+            });
+            Host.Step();
+            Account.LoginGuest();
+            SettleAccount();
+            Assert.True(Account.IsDataInitialized, "the guest login did not finish");
+            // The name the other device shows; the backend's own id stays the account's.
+            Account.PlayerName = name;
+        }
+        else
+        {
+            Host = new HeadlessHost(seed: seed);
+            Account = new GameObject("BackendManager").AddComponent<BackendManager>(m =>
+            {
+                m.PlayerName = name;
+                m.BackendUserId = userId;
+                m.CoinBalance = 1000;
+                m.UserXp = 40;
+            });
+        }
         PoolManager_Net.isOnline = online;
         VelmoPool.UI.GameTypeSelection.SetSelectedGame(new VelmoPool.UI.GameType { Table_Name = "Lounge", Enterence_Fee = EntryFee, WinningXp = 25, LosingXp = 5 });
+        beforeScene?.Invoke();
         Manager = GameNetScene.Build();
         Manager.GoToScene = ScenesLoaded.Add;
         Manager.Analytics = new Velmo.Services.Analytics.AnalyticsLog(Host.Engine.DataFolder);
@@ -62,6 +94,46 @@ public sealed class NetDevice : IDisposable
 
     public const int EntryFee = 100;
 
+    private string? Folder { get; }
+
+    /// <summary>The device's embedded backend, when it is logged in.</summary>
+    public Velmo.Services.Backend.EmbeddedBackend? Backend { get; }
+
+    /// <summary>Lets the account's backend calls finish and their answers run on the device.</summary>
+    public void SettleAccount()
+    {
+        for (int round = 0; round < 200; round++)
+        {
+            Assert.True(Account.Client.WhenIdle().Wait(TimeSpan.FromMinutes(1)), "backend calls did not finish");
+            if (Host.Engine.MainThread.Pending == 0 && round > 2)
+                return;
+            Host.Step();
+        }
+        Assert.Fail("the account's calls did not settle");
+    }
+
+    /// <summary>The account as the store holds it now, read back through a login of its own.</summary>
+    public IReadOnlyDictionary<string, string> Stored()
+    {
+        Assert.NotNull(Backend);
+        Host.Engine.MakeCurrent();
+        SettleAccount();
+        string customId = PlayerPrefs.GetString(BackendManager.k_uniqueIdentifier);
+        var login = Backend!.LoginWithCustomIdAsync(new(Account.GameTitleId, customId, false)).Result.Value;
+        Assert.Equal(Account.BackendUserId, login.PlayerId);
+        var data = Backend.GetUserDataAsync(login.SessionTicket, new()).Result.Value;
+        return data.Data.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
+    }
+
+    /// <summary>The store holds what this device's account shows: the coins, the experience and the statistics.</summary>
+    public void AssertSettledInStore()
+    {
+        var stored = Stored();
+        Assert.Equal(Account.CoinBalance.ToString(System.Globalization.CultureInfo.InvariantCulture), stored[BackendDataFormat.k_coinBalance]);
+        Assert.Equal(Account.UserXp.ToString(System.Globalization.CultureInfo.InvariantCulture), stored[BackendDataFormat.k_userXp]);
+        Assert.Equal(Account.BuildStatsData(), stored[BackendDataFormat.k_statsData]);
+    }
+
     public HeadlessHost Host { get; }
     public BackendManager Account { get; }
     public CustomNetworkManager Manager { get; }
@@ -88,6 +160,17 @@ public sealed class NetDevice : IDisposable
     {
         if (ownsHost)
             Host.Dispose();
+        Backend?.Dispose();
+        if (Folder != null)
+        {
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }
 
@@ -100,10 +183,11 @@ public sealed class NetMatch : IDisposable
     public const double Frame = 1.0 / 60;
     public const int Port = 7777;
 
-    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false)
+    /// <param name="beforeScene">Runs on each device before its networked scene is built (what an earlier match left behind).</param>
+    public NetMatch(int seed = 1, double latency = 0, double loss = 0, bool liteNet = false, bool online = false, bool loggedIn = false, Action? beforeScene = null)
     {
-        HostDevice = new NetDevice("Ava", "HOST01", seed, online);
-        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online);
+        HostDevice = new NetDevice("Ava", "HOST01", seed, online, loggedIn, beforeScene);
+        ClientDevice = new NetDevice("Bruno", "CLIENT02", seed + 100, online, loggedIn, beforeScene);
         if (liteNet)
         {
             var server = LiteNetTransport.Listen(IPAddress.Loopback, 0);
@@ -197,7 +281,16 @@ public sealed class NetMatch : IDisposable
     {
         Assert.True(RunUntil(() => Devices.All(d => d.Driver is { } pm && pm.turns.Count > 0 && pm.CurrentPlayer?.CueController != null)
             && HostDevice.Me?.CueController is { IsActive: true }), "the break never started");
+        WaitForAccounts();
     }
+
+    /// <summary>
+    /// Lets the accounts' writes in flight (the game counted as played) reach the store, as the seconds of a real break
+    /// would: a match stepped at many times real speed could otherwise settle before that write lands, and the two
+    /// writes are not kept in order.
+    /// </summary>
+    public void WaitForAccounts() =>
+        Assert.True(RunUntil(() => Devices.All(d => d == Killed || d.Backend == null || d.Account.Client.WhenIdle().IsCompleted), 60), "the accounts' writes did not finish");
 
     /// <summary>The device whose own player is on turn.</summary>
     public NetDevice Shooter => OnTurn ?? throw new InvalidOperationException("No device has its own player on turn.");

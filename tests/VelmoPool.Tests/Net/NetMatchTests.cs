@@ -42,7 +42,7 @@ public sealed class NetMatchTests
     [InlineData(23, 0.12, 0.25)]
     public void A_seeded_match_over_the_in_memory_network_ends_alike_on_both_devices(int seed, double latency, double loss)
     {
-        using var m = new NetMatch(seed, latency, loss);
+        using var m = new NetMatch(seed, latency, loss, loggedIn: true);
         int shots = PlayToConclusion(m, seed);
         Assert.True(shots > 0, "the match did not end");
         AssertSameResult(m);
@@ -51,7 +51,7 @@ public sealed class NetMatchTests
     [Fact]
     public void A_seeded_match_over_LiteNetLib_on_loopback_ends_alike_on_both_devices()
     {
-        using var m = new NetMatch(31, liteNet: true);
+        using var m = new NetMatch(31, liteNet: true, loggedIn: true);
         int shots = PlayToConclusion(m, 31);
         Assert.True(shots > 0, "the match did not end");
         AssertSameResult(m);
@@ -84,6 +84,7 @@ public sealed class NetMatchTests
             Assert.Equal(1000, d.Account.CoinBalance);
             Assert.Equal(40, d.Account.UserXp);
             Assert.Equal(0, d.Account.GamesWon + d.Account.GamesLost);
+            d.AssertSettledInStore();
         }
         // Every toast the host decided reached the client, in the host's order.
         Assert.NotEmpty(host.Toasts);

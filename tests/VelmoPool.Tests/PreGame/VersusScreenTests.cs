@@ -157,8 +157,10 @@ public sealed class VersusScreenTests
         Assert.True(screen.otherPlayerUI!.IsWinnerMarked);
         Assert.Equal("- 100", screen.thisPlayerUI!.prizeValueTxt!.Value);
         Assert.Empty(screen.CoinsParent!.Transform.Children);
-        // No coin landed on the winner's card: its stake text is as it was.
-        Assert.Equal(winnerStakeBefore, screen.otherPlayerUI.prizeValueTxt.Value);
+        // No coin flies to count the prize up: the winner's card shows it at once.
+        Assert.NotEqual(winnerStakeBefore, screen.otherPlayerUI.prizeValueTxt.Value);
+        Assert.Equal("+ 100", screen.otherPlayerUI.prizeValueTxt.Value);
+        Assert.True(screen.otherPlayerUI.prizeHolder!.ActiveSelf);
     }
 
     [Fact]
