@@ -84,6 +84,23 @@ public sealed class BackendClient : IDisposable
     public void SubmitAnalyticsEvents(SubmitAnalyticsEventsRequest request, Action<SubmitAnalyticsEventsResult> onSuccess, Action<BackendError> onError) =>
         SendWithSession((ticket, ct) => service.SubmitAnalyticsEventsAsync(ticket, request, ct), onSuccess, onError);
 
+    // The match directory, with the session of the last login (a backend without one answers MatchmakingUnavailable).
+
+    public void ListMatches(ListMatchesRequest request, Action<ListMatchesResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.ListMatchesAsync(ticket, request, ct), onSuccess, onError);
+
+    public void CreateMatch(CreateMatchRequest request, Action<MatchSeat> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.CreateMatchAsync(ticket, request, ct), onSuccess, onError);
+
+    public void JoinMatch(JoinMatchRequest request, Action<MatchSeat> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.JoinMatchAsync(ticket, request, ct), onSuccess, onError);
+
+    public void LeaveMatch(LeaveMatchRequest request, Action<LeaveMatchResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.LeaveMatchAsync(ticket, request, ct), onSuccess, onError);
+
+    public void RenewMatch(RenewMatchRequest request, Action<RenewMatchResult> onSuccess, Action<BackendError> onError) =>
+        SendWithSession((ticket, ct) => service.RenewMatchAsync(ticket, request, ct), onSuccess, onError);
+
     /// <summary>Completes once every call made so far has finished and queued its callback (for tests and shutdown).</summary>
     public Task WhenIdle()
     {

@@ -248,15 +248,18 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
     }
 
     /// <summary>
-    /// The guest custom id of this machine. On the desktop: a digest of the system's machine id, so the same account
-    /// is found again after a reinstall and the machine id itself never leaves the machine; a random id where the
-    /// system has none.
+    /// The guest custom id of this machine and data folder. On the desktop: a digest of the system's machine id, so
+    /// the same account is found again after a reinstall and the machine id itself never leaves the machine; a
+    /// random id where the system has none. A data folder other than the default one is a guest of its own: two
+    /// copies of the game on one machine, each with its own --data-dir, are two players to a server.
     /// </summary>
-    public string AndroidUnique() => DeviceIdFrom(MachineIdFiles);
+    public string AndroidUnique() => DeviceIdFrom(MachineIdFiles, Engine.DataFolder);
 
     private const long MaxMachineIdBytes = 4096;
 
-    internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles)
+    /// <param name="dataFolder">The game's data folder; the default folder (or none) gives the id every earlier
+    /// version of the game made there, so a guest who lost the stored id still finds the account it had.</param>
+    internal static string DeviceIdFrom(IEnumerable<string> machineIdFiles, string? dataFolder = null)
     {
         foreach (var path in machineIdFiles)
         {
@@ -272,11 +275,18 @@ public sealed class BackendManager : SingletonMonoBehavior<BackendManager>
             {
                 continue;
             }
-            if (machineId.Length > 0)
-                return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("VelmoPool guest:" + machineId)));
+            if (machineId.Length == 0)
+                continue;
+            var seed = "VelmoPool guest:" + machineId;
+            if (dataFolder != null && !IsDefaultDataFolder(dataFolder))
+                seed += "\n" + Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
+            return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(seed)));
         }
         return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
     }
+
+    private static bool IsDefaultDataFolder(string folder) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), Path.TrimEndingDirectorySeparator(DataFolder.Resolve(null)), StringComparison.Ordinal);
 
     private void OnGuestLoggedIn(LoginResult login)
     {

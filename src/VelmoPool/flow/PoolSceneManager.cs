@@ -93,21 +93,30 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>, 
 
     public void GoToSplash() => LoadScene(splashSceneName);
 
+    /// <summary>
+    /// A match opened in a scene of its own has nobody's place for a stand-in to take: a lost connection of the
+    /// search before it (an online host that never came, say) must not leave the stand-in switch on for it.
+    /// </summary>
+    private static void StartFreshMatch() => GameSession.Current.Bto_Enabled = false;
+
     /// <summary>A free match against the computer (or, with the matchmaking's flag set, the disguised paid one).</summary>
     public void StartBotMatch()
     {
+        StartFreshMatch();
         GameSession.Current.IsAgainstAI = true;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartPassNPlayMatch()
     {
+        StartFreshMatch();
         GameSession.Current.IsAgainstAI = false;
         LoadMatchOrMenu(localMatchSceneName);
     }
 
     public void StartFirstTimeTutorial()
     {
+        StartFreshMatch();
         GameSession.Current.IsAgainstAI = true;
         LoadMatchOrMenu(localTutorialSceneName);
     }
@@ -122,6 +131,7 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>, 
 
     public void StartOnlineMatch()
     {
+        StartFreshMatch();
         IsOnline = true;
         if (PlayerInfo.Instance is { } info)
             info.AiModeLaunched = false;
@@ -130,6 +140,7 @@ public sealed class PoolSceneManager : SingletonMonoBehavior<PoolSceneManager>, 
 
     public void StartLanMatch(Action? callback)
     {
+        StartFreshMatch();
         IsOnline = false;
         LoadScene(onlineMatchSceneName, callback);
     }

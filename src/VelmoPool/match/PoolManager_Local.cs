@@ -498,6 +498,28 @@ public sealed class PoolManager_Local : PoolManager
         }
     }
 
+    /// <summary>Seconds the first online match after the lesson searches before the computer stands in.</summary>
+    public const float TutorialWaitBeforeBot = 7f;
+
+    /// <summary>
+    /// The lesson's "Play Now": an online match at the first table of the list, or the main menu when the balance
+    /// cannot pay that table or the build has no online match.
+    /// </summary>
+    private static void PlayFirstOnlineMatch()
+    {
+        var first = GameTypeSelection.Load()[0];
+        var scenes = PoolSceneManager.Instance;
+        bool affordable = (BackendManager.Instance?.CoinBalance ?? 0) >= first.Enterence_Fee;
+        if (scenes == null || !affordable || !scenes.IsSceneAvailable(scenes.onlineMatchSceneName))
+        {
+            LoadScene(MainMenuScene);
+            return;
+        }
+        GameTypeSelection.SetSelectedGame(GameType.Online(first));
+        Engine.Current.Time.TimeScale = 1f;
+        scenes.StartOnlineMatch();
+    }
+
     private void ShowTutorialCongratulations()
     {
         PopupManager.Instance?.ShowPopup(
@@ -509,9 +531,8 @@ public sealed class PoolManager_Local : PoolManager
             {
                 AudioManager.Instance?.PlayBtnSound();
                 if (PlayerInfo.Instance != null)
-                    PlayerInfo.Instance.WaitBeforeBot = 7f;
-                // Online matches arrive with matchmaking; until then the lesson leads to the main menu.
-                LoadScene(MainMenuScene);
+                    PlayerInfo.Instance.WaitBeforeBot = TutorialWaitBeforeBot;
+                PlayFirstOnlineMatch();
                 PopupManager.Instance?.HidePopup();
             },
             null,

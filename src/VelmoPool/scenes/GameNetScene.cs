@@ -104,6 +104,7 @@ public static class GameNetScene
     public static CustomNetworkManager Build()
     {
         GameLocalScene.EnsureManagers();
+        GameFinder.Ensure();
         var match = MatchScene.Build();
         TableDressing.Build(MatchScene.CollectorTop, MatchScene.CollectorBottom);
         var hud = MatchHud.Build();

@@ -40,11 +40,23 @@ public sealed class GameType
     public bool IsOnline_Table;
     public Sprite? TableSprite;
     public Sprite? TableBgSprite;
+
+    /// <summary>The online game of a game-type entry, as choosing it in the main menu's list makes it.</summary>
+    public static GameType Online(GameTypeDetails entry) => new()
+    {
+        Table_Name = entry.Table_ID,
+        Enterence_Fee = entry.Enterence_Fee,
+        WinningXp = entry.Winning_Xp,
+        LosingXp = entry.Losing_Xp,
+        IsOnline_Table = true,
+        TableSprite = entry.TableSprite,
+        TableBgSprite = entry.TableBgSprite,
+    };
 }
 
 /// <summary>
 /// Holds the selected game between the menu and the match for the whole run, in the current engine's game session.
-/// The game finder of the online play takes this over when it arrives; readers ask here until then.
+/// The game finder's selected game is this one record, so the menu, the matchmaking and the match read the same.
 /// </summary>
 public static class GameTypeSelection
 {

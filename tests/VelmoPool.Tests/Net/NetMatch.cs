@@ -63,6 +63,21 @@ public sealed class NetDevice : IDisposable
         VelmoPool.UI.PopupManager.Instance!.IsInternetReachable = () => Reachable;
     }
 
+    /// <summary>
+    /// The device of an engine that already shows the networked scene, reached the way the game reaches it (an
+    /// online match found by matchmaking); whoever made the engine ends it.
+    /// </summary>
+    public NetDevice(HeadlessHost host)
+    {
+        Host = host;
+        ownsHost = false;
+        host.Engine.MakeCurrent();
+        Account = BackendManager.Instance ?? throw new InvalidOperationException("The engine has no account.");
+        Manager = CustomNetworkManager.Find() ?? throw new InvalidOperationException("The engine shows no networked scene.");
+    }
+
+    private readonly bool ownsHost = true;
+
     /// <summary>What the device's connectivity check answers.</summary>
     public bool Reachable { get; set; } = true;
 
@@ -143,7 +158,8 @@ public sealed class NetDevice : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        if (ownsHost)
+            Host.Dispose();
         Backend?.Dispose();
         if (Folder != null)
         {
@@ -194,6 +210,13 @@ public sealed class NetMatch : IDisposable
             ClientTap = new TapTransport(ClientTransport);
             ClientDevice.Manager.StartClient(ClientTap);
         }
+    }
+
+    /// <summary>A match the two devices have already joined (through matchmaking and the relay).</summary>
+    public NetMatch(NetDevice host, NetDevice client)
+    {
+        HostDevice = host;
+        ClientDevice = client;
     }
 
     public InMemoryNetwork? Network { get; }
@@ -270,7 +293,24 @@ public sealed class NetMatch : IDisposable
         Assert.True(RunUntil(() => Devices.All(d => d == Killed || d.Backend == null || d.Account.Client.WhenIdle().IsCompleted), 60), "the accounts' writes did not finish");
 
     /// <summary>The device whose own player is on turn.</summary>
-    public NetDevice Shooter => Devices.Single(d => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me);
+    public NetDevice Shooter => OnTurn ?? throw new InvalidOperationException("No device has its own player on turn.");
+
+    /// <summary>
+    /// The device whose own player is on turn, as the host decided and that device has heard; none while a turn
+    /// change is still on its way (over a real network the host moves on a moment before the other device hears
+    /// of it, and for that moment each device still sees its own player on turn).
+    /// </summary>
+    public NetDevice? OnTurn
+    {
+        get
+        {
+            bool OwnTurn(NetDevice d) => d != Killed && d.Driver?.CurrentPlayer is { } p && p == d.Me;
+            if (Killed == HostDevice)
+                return Devices.SingleOrDefault(OwnTurn);
+            var decided = HostDevice.Driver?.CurrentPlayer;
+            return decided == null ? null : Devices.FirstOrDefault(d => OwnTurn(d) && d.Me!.netId == decided.netId);
+        }
+    }
 
     public void Dispose()
     {

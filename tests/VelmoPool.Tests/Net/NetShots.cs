@@ -76,7 +76,7 @@ public static class NetShots
         var client = m.ClientDevice.Driver!;
         Assert.True(m.RunUntil(() => host.IsGameConcluded
             ? client.IsGameConcluded
-            : client.turns.Count == host.turns.Count && m.Shooter.Me?.CueController is { IsActive: true }, 30), "the devices did not agree on the next turn");
+            : client.turns.Count == host.turns.Count && m.OnTurn?.Me?.CueController is { IsActive: true }, 30), "the devices did not agree on the next turn");
         // The host's resting poses follow its last ball movements by a sample or two.
         m.Run(0.5);
     }
