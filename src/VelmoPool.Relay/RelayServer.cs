@@ -170,24 +170,14 @@ public sealed class RelayServer : IDisposable, INetEventListener
         {
             holder.Peer = peer;
             peer.Tag = holder;
+            // The holder is seated when its hello arrives: it knows then that it is connected.
             if (holder.IsGone)
                 work.Disconnect(peer, DisconnectReason.Closed, "the match closed");
-            else
-                Connected(holder, ref work);
         }
         work.Run(manager);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        var work = new Work();
-        lock (gate)
-        {
-            if (!disposed && peer.Tag is RelayHolder { IsGone: false } holder)
-                Connected(holder, ref work);
-        }
-        work.Run(manager);
-    }
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo info)
     {
@@ -212,8 +202,13 @@ public sealed class RelayServer : IDisposable, INetEventListener
         {
             if (disposed || peer.Tag is not RelayHolder { IsGone: false } holder)
                 return;
-            if (Check(holder, frame) is { } fault)
+            // The hello comes once and costs nothing of the holder's budget; what follows it is budgeted.
+            if (!holder.IsConnected && frame.Length == 1 && (RelayFrameKind)frame[0] == RelayFrameKind.Hello)
+                Connected(holder, ref work);
+            else if (Check(holder, frame) is { } fault)
                 Drop(holder, fault, ref work);
+            else if (!holder.IsConnected)
+                Drop(holder, $"sent a frame of kind {frame[0]} before its hello", ref work);
             else if ((RelayFrameKind)frame[0] == RelayFrameKind.Data)
                 target = Route(holder, frame, ref work);
             else if ((RelayFrameKind)frame[0] == RelayFrameKind.Close && holder.IsHost)

@@ -95,6 +95,29 @@ public class RelayAdmissionTests
         Assert.Empty(otherMatch.Received);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_relay_says_nothing_to_a_holder_before_its_hello_and_drops_one_that_sends_data_first(bool dataFirst)
+    {
+        using var rig = new RelayRig();
+        var match = Guid.NewGuid();
+        var raw = rig.Own(new RawHolder(rig.Port, RelayProtocol.ConnectRequest(rig.Token(match, RelayProtocol.HostSeat)), sayHello: false));
+        Assert.True(RelayRig.Pump(() => raw.IsConnected, raw));
+        // Long enough for a seat notice to have come, had the relay sent one.
+        RelayRig.Pump(() => raw.Frames.Count > 0, TimeSpan.FromMilliseconds(300), raw);
+        Assert.Empty(raw.Frames);
+
+        raw.Send(0, dataFirst ? new byte[] { (byte)RelayFrameKind.Data, 1, 0, 7 } : RelayProtocol.Hello());
+        Assert.True(RelayRig.Pump(() => raw.Frames.Count > 0 || raw.Ended != null, raw));
+
+        if (dataFirst)
+            Assert.Null(raw.Frames.FirstOrDefault());
+        else
+            Assert.Equal(RelayProtocol.Seated(RelayProtocol.HostSeat), raw.Frames[0]);
+        Assert.Equal(!dataFirst, rig.Relay.IsOpen(match));
+    }
+
     [Fact]
     public void A_full_relay_refuses_a_new_match_and_still_seats_the_guest_of_one_it_holds()
     {

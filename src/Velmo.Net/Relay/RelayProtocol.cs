@@ -21,6 +21,13 @@ public enum RelayFrameKind : byte
 
     /// <summary>[kind][link u16][reason][UTF-8 words]: host to relay, end the guest of that link with these words.</summary>
     Close = 5,
+
+    /// <summary>
+    /// [kind]: holder to relay, the first frame once the holder knows it is connected. The relay speaks only after it:
+    /// a frame that reached a holder still waiting for the accept of its connection (a busy machine) was answered
+    /// "peer not found", and the relay dropped the holder.
+    /// </summary>
+    Hello = 6,
 }
 
 /// <summary>
@@ -88,6 +95,9 @@ public static class RelayProtocol
         frame[0] = (byte)RelayFrameKind.Data;
         BinaryPrimitives.WriteUInt16LittleEndian(frame[1..], link);
     }
+
+    /// <summary>The holder's first frame.</summary>
+    public static byte[] Hello() => new[] { (byte)RelayFrameKind.Hello };
 
     public static byte[] Seated(byte seat) => new[] { (byte)RelayFrameKind.Seated, seat };
 

@@ -113,6 +113,10 @@ public sealed class RelayTransport : LiteNetPeerTransport, INetTransport, INetEv
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (peer != relay)
+            return;
+        relay.Send(RelayProtocol.Hello(), NetworkChannel.Reliable, DeliveryMethod.ReliableOrdered);
+        Manager.TriggerUpdate();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo info)

@@ -11,9 +11,11 @@ namespace VelmoPool.Relay.Tests.Fixtures;
 public sealed class RawHolder : INetEventListener, IPolled, IDisposable
 {
     private readonly NetManager manager;
+    private readonly bool sayHello = true;
 
-    public RawHolder(int port, byte[] request, int disconnectTimeoutMs = 5000)
+    public RawHolder(int port, byte[] request, int disconnectTimeoutMs = 5000, bool sayHello = true)
     {
+        this.sayHello = sayHello;
         manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = disconnectTimeoutMs };
         manager.Start();
         Peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
@@ -51,7 +53,13 @@ public sealed class RawHolder : INetEventListener, IPolled, IDisposable
 
     public void Dispose() => manager.Stop();
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => IsConnected = true;
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        IsConnected = true;
+        // As every holder does: the relay speaks once it has heard this.
+        if (sayHello)
+            Send(0, Velmo.Net.Relay.RelayProtocol.Hello());
+    }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, LiteNetLib.DisconnectInfo info)
     {
