@@ -8,7 +8,7 @@ using VelmoPool.Tests.Net;
 namespace VelmoPool.Tests.Online;
 
 /// <summary>
-/// One device of an online match with the game finder on a stand-in directory; the seats it is given connect over
+/// One device of an online match with the game finder on the backend's real match directory; the seats it is given connect over
 /// an in-memory network, a match's host listening on a port of its own.
 /// </summary>
 public sealed class FinderDevice : IDisposable
@@ -16,11 +16,11 @@ public sealed class FinderDevice : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "velmo-finder-" + Guid.NewGuid().ToString("N"));
     private readonly bool ownsDirectory;
 
-    public FinderDevice(string name, InMemoryNetwork network, StandInDirectory? directory = null)
+    public FinderDevice(string name, InMemoryNetwork network, ObservedDirectory? directory = null)
     {
         System.IO.Directory.CreateDirectory(folder);
         ownsDirectory = directory == null;
-        Directory = directory ?? new StandInDirectory(new EmbeddedBackend(Path.Combine(folder, "Backend.db"), BackendManagerFixture.ShippedSettings));
+        Directory = directory ?? new ObservedDirectory(Path.Combine(folder, "Backend.db"), BackendManagerFixture.ShippedSettings);
         Device = new NetDevice(name, name.ToUpperInvariant(), seed: name.Length, online: true);
         Device.Manager.Clock = () => network.Now;
         // The computer never stands in while these tests search.
@@ -32,13 +32,13 @@ public sealed class FinderDevice : IDisposable
         Finder.ConnectToRelay = seat =>
         {
             Seats.Add(seat);
-            int port = int.Parse(seat.MatchId[1..], System.Globalization.CultureInfo.InvariantCulture);
+            int port = int.Parse(Directory.NameOf(seat.MatchId)[1..], System.Globalization.CultureInfo.InvariantCulture);
             return seat.Seat == 0 ? network.Listen(port) : network.Connect(port);
         };
         Settle();
     }
 
-    public StandInDirectory Directory { get; }
+    public ObservedDirectory Directory { get; }
     public NetDevice Device { get; }
     public HeadlessHost Host => Device.Host;
     public GameFinder Finder { get; }
@@ -90,7 +90,7 @@ public sealed class GameFinderTests : IDisposable
             d.Dispose();
     }
 
-    private FinderDevice Device(string name, StandInDirectory? directory = null)
+    private FinderDevice Device(string name, ObservedDirectory? directory = null)
     {
         var d = new FinderDevice(name, network, directory);
         devices.Add(d);
