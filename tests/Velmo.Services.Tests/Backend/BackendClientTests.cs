@@ -70,26 +70,22 @@ public sealed class BackendClientTests : IDisposable
     }
 
     /// <summary>The backend, except that the first user-data write waits until the test lets it go.</summary>
-    private sealed class FirstWriteHeldBack(IBackendService inner) : IBackendService
+    private sealed class FirstWriteHeldBack(IBackendService inner) : Velmo.Tests.Shared.PassThroughBackend(inner)
     {
         public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int writes;
 
-        public async Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string sessionTicket, UpdateUserDataRequest request, CancellationToken cancellationToken = default)
+        public override async Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string ticket, UpdateUserDataRequest request, CancellationToken ct = default)
         {
             if (Interlocked.Increment(ref writes) == 1)
                 await Release.Task;
-            return await inner.UpdateUserDataAsync(sessionTicket, request, cancellationToken);
+            return await Inner.UpdateUserDataAsync(ticket, request, ct);
         }
 
-        public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken cancellationToken = default) => inner.LoginWithCustomIdAsync(request, cancellationToken);
-        public Task<BackendResult<UserDataResult>> GetUserDataAsync(string sessionTicket, GetUserDataRequest request, CancellationToken cancellationToken = default) => inner.GetUserDataAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string sessionTicket, GetTitleDataRequest request, CancellationToken cancellationToken = default) => inner.GetTitleDataAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string sessionTicket, UpdateDisplayNameRequest request, CancellationToken cancellationToken = default) => inner.UpdateDisplayNameAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string sessionTicket, UpdateStatisticsRequest request, CancellationToken cancellationToken = default) => inner.UpdatePlayerStatisticsAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string sessionTicket, GetLeaderboardRequest request, CancellationToken cancellationToken = default) => inner.GetLeaderboardAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string sessionTicket, GetLeaderboardAroundPlayerRequest request, CancellationToken cancellationToken = default) => inner.GetLeaderboardAroundPlayerAsync(sessionTicket, request, cancellationToken);
-        public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string sessionTicket, SubmitAnalyticsEventsRequest request, CancellationToken cancellationToken = default) => inner.SubmitAnalyticsEventsAsync(sessionTicket, request, cancellationToken);
+        // The fixture owns the backend.
+        public override void Dispose()
+        {
+        }
     }
 
     [Fact]

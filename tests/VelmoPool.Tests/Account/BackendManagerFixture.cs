@@ -13,7 +13,7 @@ public sealed class BackendTestClock : TimeProvider
 }
 
 /// <summary>Fails chosen calls of a real backend: the n-th call of an operation answers the given error instead.</summary>
-public sealed class FaultyBackend(IBackendService inner) : IBackendService, IDisposable
+public sealed class FaultyBackend(IBackendService inner) : Velmo.Tests.Shared.PassThroughBackend(inner)
 {
     private readonly Dictionary<string, (int Occurrence, BackendError Error)> faults = new();
     private readonly Dictionary<string, int> calls = new();
@@ -27,7 +27,7 @@ public sealed class FaultyBackend(IBackendService inner) : IBackendService, IDis
             faults[operation] = (calls.GetValueOrDefault(operation) + 1, error);
     }
 
-    private Task<BackendResult<T>> Call<T>(string operation, Func<Task<BackendResult<T>>> call)
+    protected override Task<BackendResult<T>> Call<T>(string operation, Func<Task<BackendResult<T>>> call)
     {
         lock (calls)
         {
@@ -37,35 +37,6 @@ public sealed class FaultyBackend(IBackendService inner) : IBackendService, IDis
         }
         return call();
     }
-
-    public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken ct = default) =>
-        Call(nameof(LoginWithCustomIdAsync), () => inner.LoginWithCustomIdAsync(request, ct));
-
-    public Task<BackendResult<UserDataResult>> GetUserDataAsync(string ticket, GetUserDataRequest request, CancellationToken ct = default) =>
-        Call(nameof(GetUserDataAsync), () => inner.GetUserDataAsync(ticket, request, ct));
-
-    public Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string ticket, UpdateUserDataRequest request, CancellationToken ct = default) =>
-        Call(nameof(UpdateUserDataAsync), () => inner.UpdateUserDataAsync(ticket, request, ct));
-
-    public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string ticket, GetTitleDataRequest request, CancellationToken ct = default) =>
-        Call(nameof(GetTitleDataAsync), () => inner.GetTitleDataAsync(ticket, request, ct));
-
-    public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string ticket, UpdateDisplayNameRequest request, CancellationToken ct = default) =>
-        Call(nameof(UpdateDisplayNameAsync), () => inner.UpdateDisplayNameAsync(ticket, request, ct));
-
-    public Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct = default) =>
-        Call(nameof(UpdatePlayerStatisticsAsync), () => inner.UpdatePlayerStatisticsAsync(ticket, request, ct));
-
-    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string ticket, GetLeaderboardRequest request, CancellationToken ct = default) =>
-        Call(nameof(GetLeaderboardAsync), () => inner.GetLeaderboardAsync(ticket, request, ct));
-
-    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) =>
-        Call(nameof(GetLeaderboardAroundPlayerAsync), () => inner.GetLeaderboardAroundPlayerAsync(ticket, request, ct));
-
-    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string ticket, SubmitAnalyticsEventsRequest request, CancellationToken ct = default) =>
-        Call(nameof(SubmitAnalyticsEventsAsync), () => inner.SubmitAnalyticsEventsAsync(ticket, request, ct));
-
-    public void Dispose() => (inner as IDisposable)?.Dispose();
 }
 
 /// <summary>

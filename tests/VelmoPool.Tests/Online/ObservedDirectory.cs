@@ -9,9 +9,8 @@ namespace VelmoPool.Tests.Online;
 /// calls made to it, in order ("list NAME", "create NAME SIZE", "join ID", "renew ID", "leave ID"; a match is named
 /// m1, m2, … in the order it was opened), and a step that can be made to fail once.
 /// </summary>
-public sealed class ObservedDirectory : IBackendService, IDisposable
+public sealed class ObservedDirectory : Velmo.Tests.Shared.PassThroughBackend
 {
-    private readonly BackendCore core;
     private readonly string titleId;
     private readonly object gate = new();
     private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
@@ -19,12 +18,16 @@ public sealed class ObservedDirectory : IBackendService, IDisposable
     private int others;
 
     public ObservedDirectory(string databasePath, Func<BackendSettings> settings)
+        : this(databasePath, settings())
     {
-        var directory = new MatchmakingSettings(new[] { new RelayEndpoint("127.0.0.1", 47800) }, RandomNumberGenerator.GetBytes(RelayTicket.MinSecretBytes));
-        var title = settings();
-        titleId = title.TitleId;
-        core = new BackendCore(SqliteBackendStore.Open(databasePath), title.WithMatchmaking(directory));
     }
+
+    private ObservedDirectory(string databasePath, BackendSettings title)
+        : base(OpenCore(databasePath, title)) => titleId = title.TitleId;
+
+    private static BackendCore OpenCore(string databasePath, BackendSettings title) =>
+        new(SqliteBackendStore.Open(databasePath), title.WithMatchmaking(
+            new MatchmakingSettings(new[] { new RelayEndpoint("127.0.0.1", 47800) }, RandomNumberGenerator.GetBytes(RelayTicket.MinSecretBytes))));
 
     public List<string> Calls { get; } = new();
 
@@ -48,8 +51,8 @@ public sealed class ObservedDirectory : IBackendService, IDisposable
     /// <summary>A waiting match of table <paramref name="table"/>, opened by another player; its test name.</summary>
     public string Add(string table)
     {
-        var login = core.LoginWithCustomIdAsync(new LoginWithCustomIdRequest(titleId, "other-" + Interlocked.Increment(ref others), true)).GetAwaiter().GetResult();
-        var seat = core.CreateMatchAsync(login.Value.SessionTicket, new CreateMatchRequest(table, 2)).GetAwaiter().GetResult();
+        var login = Inner.LoginWithCustomIdAsync(new LoginWithCustomIdRequest(titleId, "other-" + Interlocked.Increment(ref others), true)).GetAwaiter().GetResult();
+        var seat = Inner.CreateMatchAsync(login.Value.SessionTicket, new CreateMatchRequest(table, 2)).GetAwaiter().GetResult();
         Assert.True(seat.IsSuccess, seat.Error?.ErrorReport());
         return NameOf(seat.Value.MatchId);
     }
@@ -77,38 +80,18 @@ public sealed class ObservedDirectory : IBackendService, IDisposable
         return result;
     }
 
-    public Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string sessionTicket, ListMatchesRequest request, CancellationToken cancellationToken = default) =>
-        Observed("list", () => "list " + request.Name, () => core.ListMatchesAsync(sessionTicket, request, cancellationToken));
+    public override Task<BackendResult<ListMatchesResult>> ListMatchesAsync(string ticket, ListMatchesRequest request, CancellationToken ct = default) =>
+        Observed("list", () => "list " + request.Name, () => Inner.ListMatchesAsync(ticket, request, ct));
 
-    public Task<BackendResult<MatchSeat>> CreateMatchAsync(string sessionTicket, CreateMatchRequest request, CancellationToken cancellationToken = default) =>
-        Observed("create", () => $"create {request.Name} {request.Size}", () => core.CreateMatchAsync(sessionTicket, request, cancellationToken), seat => seat.MatchId);
+    public override Task<BackendResult<MatchSeat>> CreateMatchAsync(string ticket, CreateMatchRequest request, CancellationToken ct = default) =>
+        Observed("create", () => $"create {request.Name} {request.Size}", () => Inner.CreateMatchAsync(ticket, request, ct), seat => seat.MatchId);
 
-    public Task<BackendResult<MatchSeat>> JoinMatchAsync(string sessionTicket, JoinMatchRequest request, CancellationToken cancellationToken = default) =>
-        Observed("join", () => "join " + NameOf(request.MatchId), () => core.JoinMatchAsync(sessionTicket, request, cancellationToken));
+    public override Task<BackendResult<MatchSeat>> JoinMatchAsync(string ticket, JoinMatchRequest request, CancellationToken ct = default) =>
+        Observed("join", () => "join " + NameOf(request.MatchId), () => Inner.JoinMatchAsync(ticket, request, ct));
 
-    public Task<BackendResult<LeaveMatchResult>> LeaveMatchAsync(string sessionTicket, LeaveMatchRequest request, CancellationToken cancellationToken = default) =>
-        Observed("leave", () => "leave " + NameOf(request.MatchId), () => core.LeaveMatchAsync(sessionTicket, request, cancellationToken));
+    public override Task<BackendResult<LeaveMatchResult>> LeaveMatchAsync(string ticket, LeaveMatchRequest request, CancellationToken ct = default) =>
+        Observed("leave", () => "leave " + NameOf(request.MatchId), () => Inner.LeaveMatchAsync(ticket, request, ct));
 
-    public Task<BackendResult<RenewMatchResult>> RenewMatchAsync(string sessionTicket, RenewMatchRequest request, CancellationToken cancellationToken = default) =>
-        Observed("renew", () => "renew " + NameOf(request.MatchId), () => core.RenewMatchAsync(sessionTicket, request, cancellationToken));
-
-    public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken ct = default) => core.LoginWithCustomIdAsync(request, ct);
-
-    public Task<BackendResult<UserDataResult>> GetUserDataAsync(string ticket, GetUserDataRequest request, CancellationToken ct = default) => core.GetUserDataAsync(ticket, request, ct);
-
-    public Task<BackendResult<UpdateUserDataResult>> UpdateUserDataAsync(string ticket, UpdateUserDataRequest request, CancellationToken ct = default) => core.UpdateUserDataAsync(ticket, request, ct);
-
-    public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(string ticket, GetTitleDataRequest request, CancellationToken ct = default) => core.GetTitleDataAsync(ticket, request, ct);
-
-    public Task<BackendResult<UpdateDisplayNameResult>> UpdateDisplayNameAsync(string ticket, UpdateDisplayNameRequest request, CancellationToken ct = default) => core.UpdateDisplayNameAsync(ticket, request, ct);
-
-    public Task<BackendResult<UpdateStatisticsResult>> UpdatePlayerStatisticsAsync(string ticket, UpdateStatisticsRequest request, CancellationToken ct = default) => core.UpdatePlayerStatisticsAsync(ticket, request, ct);
-
-    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string ticket, GetLeaderboardRequest request, CancellationToken ct = default) => core.GetLeaderboardAsync(ticket, request, ct);
-
-    public Task<BackendResult<LeaderboardResult>> GetLeaderboardAroundPlayerAsync(string ticket, GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) => core.GetLeaderboardAroundPlayerAsync(ticket, request, ct);
-
-    public Task<BackendResult<SubmitAnalyticsEventsResult>> SubmitAnalyticsEventsAsync(string ticket, SubmitAnalyticsEventsRequest request, CancellationToken ct = default) => core.SubmitAnalyticsEventsAsync(ticket, request, ct);
-
-    public void Dispose() => core.Dispose();
+    public override Task<BackendResult<RenewMatchResult>> RenewMatchAsync(string ticket, RenewMatchRequest request, CancellationToken ct = default) =>
+        Observed("renew", () => "renew " + NameOf(request.MatchId), () => Inner.RenewMatchAsync(ticket, request, ct));
 }
